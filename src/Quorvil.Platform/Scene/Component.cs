@@ -9,7 +9,7 @@ namespace Quorvil.Platform.Scene;
 /// <see cref="OnDestroy"/>. Enabling and disabling follow both <see cref="Enabled"/> and the object's
 /// active-in-hierarchy state. Frame routines and owned timers stop when the component is disabled or destroyed.
 /// </summary>
-public abstract class Component
+public abstract class Component : ILifetime
 {
     private bool _enabled = true;
 

@@ -7,7 +7,7 @@ namespace Quorvil.Platform.Scene;
 /// with children in sibling order, and components. Made with <c>new GameObject(engine, name, parent)</c>
 /// or by building a <see cref="Template"/>; destroyed at the end of the frame by <see cref="Engine.Destroy(GameObject)"/>.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ILifetime
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
