@@ -81,12 +81,14 @@ internal sealed class SequenceCore : TweenCore
         int id = Id;
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        bool backwards = to < from;
+        // Backwards, later steps go first, so an earlier step on the same target has the last word.
+        for (int k = 0; k < items.Count; k++)
         {
-            var item = items[i];
+            var item = items[backwards ? items.Count - 1 - k : k];
             if (item.Callback != null)
             {
-                bool crossed = to >= from ? item.Start > from && item.Start <= to : item.Start >= to && item.Start < from;
+                bool crossed = !backwards ? item.Start > from && item.Start <= to : item.Start >= to && item.Start < from;
                 if (crossed && move != TweenMove.Jump)
                 {
                     Invoke(item.Callback);
