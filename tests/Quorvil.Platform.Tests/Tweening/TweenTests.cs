@@ -170,6 +170,22 @@ public class TweenTests
         Near(Vec3.Zero, _card.LocalScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Killing_the_tweens_of_a_target_between_frames_takes_them_all(bool complete)
+    {
+        var other = new GameObject(_engine, "Other").Transform;
+        int completions = 0;
+        other.ScaleTo(2f, 1f);
+        for (int i = 0; i < 3; i++) _card.ScaleTo(2f + i, 1f).OnComplete(() => completions++);
+        Assert.Equal(3, Tweens.Kill(_card, complete));
+        Assert.False(Tweens.IsTweening(_card));
+        Assert.True(Tweens.IsTweening(other));
+        Assert.Equal(complete ? 3 : 0, completions);
+        Assert.Equal(1, _tweens.ActiveCount);
+    }
+
     [Fact]
     public void Game_time_tweens_stop_with_the_time_scale_and_real_time_ones_go_on()
     {
