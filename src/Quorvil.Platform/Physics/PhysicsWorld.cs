@@ -9,7 +9,6 @@ namespace Quorvil.Platform.Physics;
 public sealed class PhysicsWorld
 {
     private readonly List<BoxCollider> _colliders = new();
-    private static readonly HitDistanceComparer ByDistance = new();
 
     /// <summary>Every layer except "Ignore Raycast": the mask used when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << Scene.Layers.IgnoreRaycast);
@@ -91,14 +90,26 @@ public sealed class PhysicsWorld
             if (c.Intersect(ray.Origin, ray.Direction, maxDistance, out var h)) results.Add(h);
         }
         int added = results.Count - start;
-        if (added > 1) results.Sort(start, added, ByDistance);
+        if (added > 1) SortByDistance(results, start);
         return added;
     }
 
     private static bool OnMask(int layer, int mask) => (uint)layer < 32u && (mask & (1 << layer)) != 0;
 
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
+    // perf: an insertion sort in place; List.Sort with a comparer allocates a delegate per call,
+    // and a ray crosses few boxes.
+    private static void SortByDistance(List<RaycastHit> hits, int start)
     {
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+        for (int i = start + 1; i < hits.Count; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= start && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 }
