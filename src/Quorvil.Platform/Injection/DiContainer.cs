@@ -167,6 +167,20 @@ public sealed class DiContainer : IDisposable
         for (int i = 0; i < _eager.Count; i++) _eager[i].Get(this, this);
     }
 
+    /// <summary>Only the bindings made for <paramref name="consumer"/> (<see cref="For{TConsumer}"/>), here or in a parent scope.</summary>
+    internal bool TryResolveOnlyFor(Type type, Type consumer, out object? value)
+    {
+        ThrowIfDisposed();
+        for (var c = this; c != null; c = c.Parent)
+        {
+            if (!c._conditionalTypes.Contains(type)) continue;
+            for (var t = consumer; t != null; t = t.BaseType)
+                if (c._bindings.TryGetValue(new BindingKey(type, t), out var only)) { value = only.Get(c, this); return true; }
+        }
+        value = null;
+        return false;
+    }
+
     internal bool TryResolve(Type type, Type? consumer, out object? value)
     {
         ThrowIfDisposed();

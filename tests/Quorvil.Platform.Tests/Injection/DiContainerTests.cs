@@ -259,6 +259,24 @@ public class DiContainerTests
     }
 
     [Fact]
+    public void Template_factory_uses_only_the_template_bound_for_it()
+    {
+        var (engine, project) = Project();
+        project.BindInstance(TemplateOf<Cell>("Somebody else's"));
+        project.BindInstance(new GameObject(engine, "Camera").Transform);
+        project.BindFactory<CellRecord, Cell, Cell.Factory>();
+        var e = Assert.Throws<InjectionException>(() => project.Resolve<Cell.Factory>());
+        Assert.Contains("Factory has no template; bind one for it with container.For<Factory>().BindInstance(template)", e.Message, StringComparison.Ordinal);
+
+        var scene = project.CreateChild("scene");
+        scene.For<Cell.Factory>().BindInstance(TemplateOf<Cell>("Cell"));
+        scene.BindFactory<CellRecord, Cell, Cell.Factory>();
+        var cell = scene.Resolve<Cell.Factory>().Create(new CellRecord());
+        Assert.Null(cell.Transform.Parent);
+        Assert.Equal("Cell", cell.Name);
+    }
+
+    [Fact]
     public void Delegate_factories()
     {
         var c = new DiContainer(new Engine());
