@@ -48,6 +48,11 @@ public class DiContainerTests
         private void Setup(Catalogue catalogue) { }
     }
 
+    private sealed class NeedsMissions : Component
+    {
+        private void Setup(IMissions missions) { }
+    }
+
     private sealed class TwoSetups : Component
     {
         private void Setup(Catalogue catalogue) { }
@@ -131,7 +136,11 @@ public class DiContainerTests
         var scene = new DiContainer(engine).CreateChild("scene 'Menu'");
         scene.Bind<IMissions, Missions>();
         var deep = Assert.Throws<InjectionException>(() => scene.Resolve<IMissions>());
-        Assert.Contains("Nothing binds PlayerRecord, needed by the parameter 'player' of Missions's constructor on Missions, in the scene 'Menu' container", deep.Message, StringComparison.Ordinal);
+        Assert.Contains("Nothing binds PlayerRecord, needed by the parameter 'player' of the constructor of Missions, in the scene 'Menu' container", deep.Message, StringComparison.Ordinal);
+
+        var asker = new GameObject(engine, "Missions Window").AddComponent<NeedsMissions>();
+        var nested = Assert.Throws<InjectionException>(() => scene.Inject(asker));
+        Assert.StartsWith("Could not make IMissions for the parameter 'missions' of NeedsMissions.Setup on Missions Window (NeedsMissions): Nothing binds PlayerRecord", nested.Message, StringComparison.Ordinal);
 
         var two = Assert.Throws<InjectionException>(() => project.Inject(go.AddComponent<TwoSetups>()));
         Assert.Contains("TwoSetups declares more than one Setup", two.Message, StringComparison.Ordinal);
