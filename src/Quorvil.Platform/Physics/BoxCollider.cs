@@ -21,6 +21,7 @@ public sealed class BoxCollider : Component
     private Matrix4x4 _worldToLocal;
     private Matrix4x4 _localToWorld;
     private Bounds _worldBounds;
+    private Vec3 _worldMin, _worldMax;
     private bool _degenerate;
 
     internal int Slot = -1;
@@ -46,18 +47,17 @@ public sealed class BoxCollider : Component
         _localToWorld = Transform.LocalToWorld;
         _degenerate = !Matrix4x4.Invert(_localToWorld, out _worldToLocal);
         _worldBounds = new Bounds(_center, _size).Transformed(_localToWorld);
+        _worldMin = _worldBounds.Min;
+        _worldMax = _worldBounds.Max;
     }
 
     /// <summary>The nearest entry of a world ray into the box within <paramref name="maxDistance"/>; rays that start inside miss.</summary>
-    internal bool Intersect(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit)
+    internal bool Intersect(in CastRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         Refresh();
-        if (_degenerate) return false;
-        // perf: the world box rejects most colliders before the exact test.
-        var wb = _worldBounds;
-        if (!Bounds.SlabTest(origin, direction, wb.Min, wb.Max, out float wEnter, out float wExit, out _, out _)
-            || wExit < 0f || wEnter > maxDistance) return false;
+        if (_degenerate || !ray.MayHit(_worldMin, _worldMax, maxDistance)) return false;
+        Vec3 origin = ray.Origin, direction = ray.Direction;
 
         // Exact: the ray in the box's own space. The map is affine, so the ray parameter stays the world distance.
         Vec3 o = Vector3.Transform(origin, _worldToLocal);
@@ -82,5 +82,33 @@ public sealed class BoxCollider : Component
     {
         Slot = -1;
         _cachedTransformVersion = -1;
+    }
+}
+
+/// <summary>A ray prepared once per cast: the reciprocal direction makes the box pre-test cheap.</summary>
+internal readonly struct CastRay
+{
+    public readonly Vec3 Origin;
+    public readonly Vec3 Direction;
+    private readonly Vec3 _inverse;
+
+    public CastRay(Ray ray)
+    {
+        Origin = ray.Origin;
+        Direction = ray.Direction;
+        _inverse = new Vec3(1f / Direction.X, 1f / Direction.Y, 1f / Direction.Z);
+    }
+
+    // perf: the world-box reject written out per axis; most colliders of a cast stop here.
+    // A zero direction component gives ±∞ (or NaN on the face), which the comparisons treat as "no limit".
+    public bool MayHit(Vec3 min, Vec3 max, float maxDistance)
+    {
+        float t1 = (min.X - Origin.X) * _inverse.X, t2 = (max.X - Origin.X) * _inverse.X;
+        float lo = MathF.Min(t1, t2), hi = MathF.Max(t1, t2);
+        t1 = (min.Y - Origin.Y) * _inverse.Y; t2 = (max.Y - Origin.Y) * _inverse.Y;
+        lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+        t1 = (min.Z - Origin.Z) * _inverse.Z; t2 = (max.Z - Origin.Z) * _inverse.Z;
+        lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+        return hi >= MathF.Max(lo, 0f) && lo <= maxDistance;
     }
 }

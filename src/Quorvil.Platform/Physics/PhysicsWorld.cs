@@ -61,12 +61,13 @@ public sealed class PhysicsWorld
         if (ray.Direction == Vec3.Zero || !(maxDistance >= 0)) return false;
         bool found = false;
         float best = maxDistance;
+        var cast = new CastRay(ray);
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
-            if (c.Intersect(ray.Origin, ray.Direction, best, out var h) && (!found || h.Distance < best))
+            if (c.Intersect(cast, best, out var h) && (!found || h.Distance < best))
             {
                 hit = h;
                 best = h.Distance;
@@ -82,12 +83,13 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (ray.Direction == Vec3.Zero || !(maxDistance >= 0)) return 0;
         int start = results.Count;
+        var cast = new CastRay(ray);
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
-            if (c.Intersect(ray.Origin, ray.Direction, maxDistance, out var h)) results.Add(h);
+            if (c.Intersect(cast, maxDistance, out var h)) results.Add(h);
         }
         int added = results.Count - start;
         if (added > 1) SortByDistance(results, start);
