@@ -9,7 +9,7 @@ namespace Quorvil.Platform.Physics;
 /// so it turns and scales with the object. It counts only while enabled and active in the hierarchy
 /// (it joins the engine's <see cref="PhysicsWorld"/> on enable and leaves on disable).
 /// </summary>
-public sealed class BoxCollider : Component
+public sealed class BoxCollider : Collider
 {
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
@@ -24,8 +24,6 @@ public sealed class BoxCollider : Component
     private Vec3 _worldMin, _worldMax;
     private bool _degenerate;
 
-    internal int Slot = -1;
-
     public Vec3 Center { get => _center; set { _center = value; _shapeVersion++; } }
 
     /// <summary>Full size along each local axis (negative values are taken as positive).</summary>
@@ -36,7 +34,7 @@ public sealed class BoxCollider : Component
     }
 
     /// <summary>The box around the collider in world space.</summary>
-    public Bounds Bounds { get { Refresh(); return _worldBounds; } }
+    public override Bounds Bounds { get { Refresh(); return _worldBounds; } }
 
     internal void Refresh()
     {
@@ -51,8 +49,7 @@ public sealed class BoxCollider : Component
         _worldMax = _worldBounds.Max;
     }
 
-    /// <summary>The nearest entry of a world ray into the box within <paramref name="maxDistance"/>; rays that start inside miss.</summary>
-    internal bool Intersect(in CastRay ray, float maxDistance, out RaycastHit hit)
+    internal override bool Intersect(in CastRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         Refresh();
@@ -75,12 +72,9 @@ public sealed class BoxCollider : Component
         return true;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Add(this);
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Remove(this);
-
     protected override void OnCloned(Component original)
     {
-        Slot = -1;
+        base.OnCloned(original);
         _cachedTransformVersion = -1;
     }
 }

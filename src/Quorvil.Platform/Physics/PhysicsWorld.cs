@@ -8,7 +8,7 @@ namespace Quorvil.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<Collider> _colliders = new();
 
     /// <summary>Every layer except "Ignore Raycast": the mask used when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << Scene.Layers.IgnoreRaycast);
@@ -32,14 +32,14 @@ public sealed class PhysicsWorld
     /// <summary>Colliders that count now.</summary>
     public int ColliderCount => _colliders.Count;
 
-    internal void Add(BoxCollider c)
+    internal void Add(Collider c)
     {
         if (c.Slot >= 0) return;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
     }
 
-    internal void Remove(BoxCollider c)
+    internal void Remove(Collider c)
     {
         int slot = c.Slot;
         if (slot < 0 || slot >= _colliders.Count || _colliders[slot] != c) return;

@@ -40,8 +40,10 @@ public sealed class MeshRenderer : Component, IListSlot
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (_materials.Length == 0) _materials = new Material?[1];
-            _materials[0] = value;
+            // Copy on write: a list handed out earlier keeps showing what it showed.
+            var list = _materials.Length == 0 ? new Material?[1] : (Material?[])_materials.Clone();
+            list[0] = value;
+            _materials = list;
             MaterialsVersion++;
         }
     }
@@ -89,7 +91,9 @@ public sealed class MeshRenderer : Component, IListSlot
         var m = _materials[index];
         if (m == null || m.InstanceOwner == this) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)", InstanceOwner = this };
-        _materials[index] = copy;
+        var list = (Material?[])_materials.Clone();
+        list[index] = copy;
+        _materials = list;
         MaterialsVersion++;
         return copy;
     }

@@ -145,6 +145,15 @@ public class RaycastTests
         Assert.False(World.Raycast(ray, out _));
         a.Size = new Vec3(11, 1, 1);
         Assert.True(World.Raycast(ray, out _));
+
+        // Moving a parent moves the boxes under it.
+        var parent = new GameObject(_engine, "house");
+        a.Transform.SetParent(parent.Transform);
+        Assert.True(World.Raycast(ray, out _));
+        parent.Transform.Position = new Vec3(0, 3, 0);
+        Assert.False(World.Raycast(ray, out _));
+        Assert.True(World.Raycast(new Ray(new Vec3(0, 3, 0), Vec3.Forward), out var hit));
+        Assert.Equal(1.5f, hit.Distance, 1e-4f);
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public class MaterialTests
         var tape = new Material("Tape");
         var a = Renderer("tape1", tape);
         var b = Renderer("tape2", tape);
+        var listBefore = a.SharedMaterials;
 
         a.Material!.SetColor("_BaseColor", Rgba.Blue);
         b.Material!.SetColor("_BaseColor", Rgba.Green);
@@ -50,6 +51,7 @@ public class MaterialTests
         Assert.Equal(Rgba.Green, b.SharedMaterial!.Color);
         Assert.Same(a.Material, a.Material);                   // made once, on first access
         Assert.NotSame(tape, a.SharedMaterial);
+        Assert.Same(tape, listBefore[0]);                      // a list read earlier is not changed under its reader
 
         // A clone of the object starts from the original's look and instances its own on first access.
         var clone = a.GameObject.Clone(null).GetComponent<MeshRenderer>()!;
