@@ -13,50 +13,32 @@ public sealed class BoxCollider : Collider
 {
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
-    private int _shapeVersion;
-
-    // Cached world data, refreshed when the transform or the box changes.
-    private int _cachedTransformVersion = -1;
-    private int _cachedShapeVersion = -1;
     private Matrix4x4 _worldToLocal;
-    private Matrix4x4 _localToWorld;
-    private Bounds _worldBounds;
-    private Vec3 _worldMin, _worldMax;
-    private bool _degenerate;
 
-    public Vec3 Center { get => _center; set { _center = value; _shapeVersion++; } }
+    public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>Full size along each local axis (negative values are taken as positive).</summary>
     public Vec3 Size
     {
         get => _size;
-        set { _size = new Vec3(MathF.Abs(value.X), MathF.Abs(value.Y), MathF.Abs(value.Z)); _shapeVersion++; }
+        set { _size = new Vec3(MathF.Abs(value.X), MathF.Abs(value.Y), MathF.Abs(value.Z)); ShapeChanged(); }
     }
 
-    /// <summary>The box around the collider in world space.</summary>
-    public override Bounds Bounds { get { Refresh(); return _worldBounds; } }
-
-    internal void Refresh()
+    private protected override void Rebuild()
     {
-        int tv = Transform.Version;
-        if (tv == _cachedTransformVersion && _shapeVersion == _cachedShapeVersion) return;
-        _cachedTransformVersion = tv;
-        _cachedShapeVersion = _shapeVersion;
-        _localToWorld = Transform.LocalToWorld;
-        _degenerate = !Matrix4x4.Invert(_localToWorld, out _worldToLocal);
-        _worldBounds = new Bounds(_center, _size).Transformed(_localToWorld);
-        _worldMin = _worldBounds.Min;
-        _worldMax = _worldBounds.Max;
+        var localToWorld = Transform.LocalToWorld;
+        Degenerate = !Matrix4x4.Invert(localToWorld, out _worldToLocal);
+        var world = new Bounds(_center, _size).Transformed(localToWorld);
+        WorldMin = world.Min;
+        WorldMax = world.Max;
     }
 
     internal override bool Intersect(in CastRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Refresh();
-        if (_degenerate || !ray.MayHit(_worldMin, _worldMax, maxDistance)) return false;
+        if (Degenerate) return false;
         Vec3 origin = ray.Origin, direction = ray.Direction;
-
-        // Exact: the ray in the box's own space. The map is affine, so the ray parameter stays the world distance.
+        // The ray in the box's own space. The map is affine, so the ray parameter stays the world distance.
         Vec3 o = Vector3.Transform(origin, _worldToLocal);
         Vec3 d = Vector3.TransformNormal(direction, _worldToLocal);
         var half = _size * 0.5f;
@@ -70,12 +52,6 @@ public sealed class BoxCollider : Collider
         Vec3 n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(_worldToLocal));
         hit = new RaycastHit(this, origin + direction * tEnter, n.Normalized, tEnter);
         return true;
-    }
-
-    protected override void OnCloned(Component original)
-    {
-        base.OnCloned(original);
-        _cachedTransformVersion = -1;
     }
 }
 

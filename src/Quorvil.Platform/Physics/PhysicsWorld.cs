@@ -67,6 +67,9 @@ public sealed class PhysicsWorld
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
+            c.EnsureFresh();
+            // perf: the world-box pre-test is inline here; the exact test runs only for boxes the ray may enter.
+            if (c.Degenerate || !cast.MayHit(c.WorldMin, c.WorldMax, best)) continue;
             if (c.Intersect(cast, best, out var h) && (!found || h.Distance < best))
             {
                 hit = h;
@@ -89,6 +92,8 @@ public sealed class PhysicsWorld
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
+            c.EnsureFresh();
+            if (c.Degenerate || !cast.MayHit(c.WorldMin, c.WorldMax, maxDistance)) continue;
             if (c.Intersect(cast, maxDistance, out var h)) results.Add(h);
         }
         int added = results.Count - start;
