@@ -34,6 +34,12 @@ public sealed class MeshRenderer : Component, IListSlot
         }
     }
 
+    /// <summary>How many material slots the renderer has.</summary>
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>The material asset in a slot, without making an instance (for the host's draw loop).</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
+
     /// <summary>The first material as an asset, or null.</summary>
     public Material? SharedMaterial
     {

@@ -129,4 +129,33 @@ public class EffectsTests
         _engine.Tick(Frame);
         Assert.Equal(1, trail.PointCount);   // a new flight starts from where the coin is
     }
+
+    [Fact]
+    public void Steady_frames_and_the_hosts_iteration_allocate_nothing()
+    {
+        var e = Emitter();
+        e.StartSpeed = 1;
+        var coin = new GameObject(_engine, "Coin");
+        coin.AddComponent<TrailRenderer>();
+        var registry = RenderRegistry.Of(_engine);
+        float x = 0;
+        void Frame60()
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                coin.Transform.Position = new Vec3(x += 0.1f, 0, 0);
+                _engine.Tick(1f / 60f);
+                int drawn = 0;
+                foreach (var em in registry.ParticleEmitters) drawn += em.Particles.Length;
+                foreach (var t in registry.Trails) drawn += t.PointCount;
+                Assert.True(drawn > 0);
+            }
+        }
+        Frame60();
+        Frame60();
+        Frame60();   // the particle array and the trail ring have reached their steady size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame60();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
