@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Quorvil.Platform.Tests.Math;
+namespace Quorvil.Platform.Tests.Maths;
 
 public class ShapesTests
 {
