@@ -62,7 +62,7 @@ public class JsonLayerTests
             if (!float.IsFinite(v)) continue;
             string text = JsonSerializer.Serialize(v, Options);
             Assert.Equal(v, JsonSerializer.Deserialize<float>(text, Options));
-            double d = random.NextDouble() * Math.Pow(10, random.Next(-30, 30));
+            double d = random.NextDouble() * System.Math.Pow(10, random.Next(-30, 30));
             Assert.Equal(d, JsonSerializer.Deserialize<double>(JsonSerializer.Serialize(d, Options), Options));
         }
     }
