@@ -75,3 +75,6 @@ public sealed class AdRequestBuilder
 
     public AdRequest Build() => new(_testDevices.ToArray());
 }
+
+/// <summary>A picture a native advertisement comes with: the host resolves <see cref="Key"/> to pixels.</summary>
+public sealed record AdTexture(string Key, int Width, int Height);
