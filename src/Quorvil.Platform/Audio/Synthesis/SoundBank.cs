@@ -31,6 +31,8 @@ public sealed class SoundBank
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        // perf: generated readers; reflection over these types costs about 100 ms at start.
+        TypeInfoResolver = SoundJsonContext.Default,
     };
 
     public IReadOnlyDictionary<string, AudioClip> Clips => _clips;
@@ -77,4 +79,10 @@ public sealed class SoundBank
         foreach (var clip in clips) byName[clip.Name] = clip;
         return new SoundBank(byName, watch.Elapsed);
     }
+}
+
+/// <summary>Generated JSON readers for the sound definitions.</summary>
+[JsonSerializable(typeof(SoundLibraryDefinition))]
+internal sealed partial class SoundJsonContext : JsonSerializerContext
+{
 }
