@@ -144,7 +144,7 @@ public sealed class House : Component
             return;
         }
         _cells.Add(cell);
-        foreach (var entry in record.Items)
+        foreach (var entry in record.Items ?? Enumerable.Empty<KeyValuePair<SurfaceType, ItemData>>())
         {
             if (entry.Key != SurfaceType.Ground) continue;
             _ground.Add(cell);
