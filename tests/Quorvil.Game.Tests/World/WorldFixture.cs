@@ -110,7 +110,7 @@ internal static class WorldItems
         Name = name,
         Height = 1,
         EntranceAnchor = new SerializableVector2Int(0, 0),
-        CellsHorizontal = new[] { Column(0, 4, left: true, right: true), Column(0, 2, left: true, right: true) },
+        CellsHorizontal = new[] { Column(0, 4, left: true, right: true), Column(0, 2, left: true, right: false) },
     };
 
     public static HouseTemplate.TemplateCell Column(int start, int length, bool left, bool right) => new()
