@@ -184,15 +184,16 @@ public class TweenTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Killing_the_tweens_of_a_target_between_frames_takes_them_all(bool complete)
+    [InlineData("kill", false)]
+    [InlineData("kill with completion", true)]
+    [InlineData("complete", true)]
+    public void Ending_the_tweens_of_a_target_between_frames_takes_them_all(string how, bool complete)
     {
         var other = new GameObject(_engine, "Other").Transform;
         int completions = 0;
         other.ScaleTo(2f, 1f);
         for (int i = 0; i < 3; i++) _card.ScaleTo(2f + i, 1f).OnComplete(() => completions++);
-        Assert.Equal(3, Tweens.Kill(_card, complete));
+        Assert.Equal(3, how == "complete" ? Tweens.Complete(_card) : Tweens.Kill(_card, complete));
         Assert.False(Tweens.IsTweening(_card));
         Assert.True(Tweens.IsTweening(other));
         Assert.Equal(complete ? 3 : 0, completions);
