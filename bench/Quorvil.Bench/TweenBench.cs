@@ -57,7 +57,7 @@ internal sealed class TweenBench : IBenchmark
         WarmUp(startOne);
         var start = Measure.Run(startOne, runs: 10000, warmup: 0);
         Console.Out.WriteLine($"tweens: start a tween when warm: {start}");
-        Console.Out.WriteLine($"tweens: {start.BytesPerRun:0} B allocated per start (goal 0: {(start.BytesPerRun == 0 ? "met" : "missed")})");
+        Console.Out.WriteLine($"tweens: {start.MedianMicros * 1000:0} ns and {start.BytesPerRun:0} B allocated per start and kill (goal 0 B: {(start.BytesPerRun == 0 ? "met" : "missed")})");
 
         Action startSequence = () =>
         {
@@ -69,7 +69,7 @@ internal sealed class TweenBench : IBenchmark
         };
         WarmUp(startSequence);
         var seqStart = Measure.Run(startSequence, runs: 10000, warmup: 0);
-        Console.Out.WriteLine($"tweens: start a three-step sequence when warm: {seqStart}");
+        Console.Out.WriteLine($"tweens: start a three-step sequence when warm: {seqStart.MedianMicros * 1000:0} ns, {seqStart.BytesPerRun:0} B per start and kill");
         return 0;
     }
 
