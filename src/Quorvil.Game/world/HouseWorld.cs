@@ -8,7 +8,7 @@ namespace Quorvil.Entities;
 /// Wiring of the house world into a scene. Needs, bound in the scene or project container:
 /// <c>PlayerData</c>, <c>InventoryConfig</c>, <c>SurfacesConfig</c>, <c>ItemAnimationConfig</c>, an
 /// <see cref="ITimeOfDaySource"/> (the lighting controller) and the scene's <see cref="House"/>
-/// (<see cref="CreateHouseObject"/>); optionally an <see cref="IItemModelLibrary"/> (else every item is
+/// (<see cref="CreateHouseObject"/>); optionally an <see cref="Configs.IItemModelLibrary"/> (else every item is
 /// a plain box) and an <c>IRandom</c> (else each cell draws from a fresh seed).
 /// </summary>
 public static class HouseWorld

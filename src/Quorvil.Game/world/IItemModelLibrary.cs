@@ -1,13 +1,13 @@
-using Quorvil.Configs;
 using Quorvil.Platform;
 using Quorvil.Platform.Rendering;
 
-namespace Quorvil.Entities;
+namespace Quorvil.Configs;
 
 /// <summary>
-/// Turns a catalogue entry's model key (<see cref="ItemConfig.ItemTemplate"/>, and a window's
-/// <see cref="ItemConfig.WindowMask"/>) into a mesh. Meshes are shared by every object of the item.
-/// Space of a model, in cells of one unit:
+/// The meshes of the item models, by the model key the catalogue names in <c>ItemTemplate</c>
+/// ("key" is the whole model without a window's mask; "key#body", "key#glow" and "key#mask" are
+/// those parts alone). Meshes are shared by every object of the item. A model's space, in cells of
+/// one unit:
 /// <list type="bullet">
 /// <item>furniture: origin at the centre of its anchor cell on the surface it stands on, y up, its front
 /// toward local −z and its back toward +z (a wall item's back touches z = +0.5); a footprint offset
@@ -19,82 +19,21 @@ namespace Quorvil.Entities;
 /// </summary>
 public interface IItemModelLibrary
 {
-    /// <summary>The mesh of <paramref name="modelKey"/>, or null when the library has no such model.</summary>
-    Mesh? GetMesh(string modelKey);
+    /// <summary>The mesh of a model key; the same mesh object every time. An unknown key logs an error and gives a stand-in box.</summary>
+    Mesh GetMesh(string modelKey);
+
+    /// <summary>Whether the key names a model (and, with a role, whether the model has such parts).</summary>
+    bool HasModel(string modelKey);
 }
 
-/// <summary>A library without models: every item gets the <see cref="FallbackItemModels"/> shape.</summary>
+/// <summary>A library without models: the item templates use the <see cref="Quorvil.Entities.FallbackItemModels"/> shapes.</summary>
 public sealed class EmptyItemModelLibrary : IItemModelLibrary
 {
     public static readonly EmptyItemModelLibrary Instance = new();
 
-    public Mesh? GetMesh(string modelKey) => null;
-}
+    private static readonly Mesh StandIn = new MeshBuilder().AddBox(new Vec3(0f, 0.25f, 0f), new Vec3(0.5f, 0.5f, 0.5f), Rgba.Gray).Build("Missing model");
 
-/// <summary>Plain coloured shapes for items without a model (and for tests): a box over the footprint.</summary>
-public static class FallbackItemModels
-{
-    /// <summary>Height of wall panels above the floor.</summary>
-    public const float WallHeight = 2.4f;
-    public const float WallThickness = 0.2f;
+    public Mesh GetMesh(string modelKey) => StandIn;
 
-    public static Mesh Build(ItemConfig config)
-    {
-        ArgumentNullException.ThrowIfNull(config);
-        var b = new MeshBuilder();
-        switch (config.ItemType)
-        {
-            case ItemType.Ground:
-                b.AddBox(new Vec3(0f, -0.05f, 0f), new Vec3(1f, 0.1f, 1f), Rgba.Hex("#C89B6D"));
-                break;
-            case ItemType.Wall:
-                b.AddBox(new Vec3(0f, WallHeight / 2f, -0.5f - WallThickness / 2f), new Vec3(1f, WallHeight, WallThickness), Rgba.Hex("#EDE6DA"));
-                break;
-            default:
-                AddFootprintBox(b, config);
-                break;
-        }
-        return b.Build("Fallback " + config.Name);
-    }
-
-    /// <summary>The thin pane shown in front of the wall behind a window.</summary>
-    public static Mesh WindowMask() =>
-        new MeshBuilder().AddBox(new Vec3(0f, 1.2f, 0.48f), new Vec3(0.7f, 0.8f, 0.02f), Rgba.Hex("#9FD3F2")).Build("Fallback window mask");
-
-    private static void AddFootprintBox(MeshBuilder b, ItemConfig config)
-    {
-        var min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vec3(float.MinValue, float.MinValue, float.MinValue);
-        foreach (var f in config.Form)
-        {
-            min = Vec3.Min(min, f);
-            max = Vec3.Max(max, f);
-        }
-        if (config.Form.Count == 0) min = max = Vec3.Zero;
-        bool onWall = config.CanBePlacedOnSurface.Contains(SurfaceType.Wall) && !config.CanBePlacedOnSurface.Contains(SurfaceType.Ground);
-        float height = MathF.Min(0.8f, 0.4f + 0.1f * (int)config.Id.Rarity) + (max.Y - min.Y);
-        var size = new Vec3(max.X - min.X + 0.8f, height, max.Z - min.Z + 0.8f);
-        var centre = new Vec3((min.X + max.X) / 2f, min.Y + height / 2f, (min.Z + max.Z) / 2f);
-        if (onWall)
-        {
-            // Hung on the wall: flat, against the back edge, at eye height.
-            size.Z = 0.15f;
-            centre = new Vec3(centre.X, 1.2f, 0.42f);
-        }
-        b.AddBox(centre, size, ColourOf(config.ItemType));
-    }
-
-    private static Rgba ColourOf(ItemType type) => type switch
-    {
-        ItemType.Lighting => Rgba.Hex("#F6D365"),
-        ItemType.Bathroom => Rgba.Hex("#A8DADC"),
-        ItemType.Kitchen => Rgba.Hex("#E9C46A"),
-        ItemType.Bedroom => Rgba.Hex("#B5838D"),
-        ItemType.Office => Rgba.Hex("#6D6875"),
-        ItemType.LivingRoom => Rgba.Hex("#2A9D8F"),
-        ItemType.Electronics => Rgba.Hex("#264653"),
-        ItemType.Windows => Rgba.Hex("#F1FAEE"),
-        ItemType.Plants => Rgba.Hex("#52B788"),
-        _ => Rgba.Hex("#CCCCCC"),
-    };
+    public bool HasModel(string modelKey) => false;
 }

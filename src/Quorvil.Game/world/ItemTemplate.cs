@@ -14,7 +14,7 @@ namespace Quorvil.Entities;
 /// <code>
 /// item (ItemFacade, BoxCollider; layer "Items" while loose, "House" once placed)
 ///   VisualRoot
-///     [0] Model (MeshFilter, MeshRenderer)      window: [0] Mask (MeshFilter, MeshRenderer), off
+///     [0] Model (MeshFilter, MeshRenderer)      window: [0] Mask, off; lamp: [0] Glow (the lamp material)
 ///     [1] Base  (MeshFilter, MeshRenderer)      wall panels only: the floor's look at the wall's foot
 ///     Light n   (Light)                          lamps only
 ///   Grid
@@ -29,12 +29,14 @@ public sealed class ItemTemplate
     private static readonly Vec3 BaseOffset = new(0f, -WallLift + 0.04f, -0.6f);
     private static readonly Vec3 BaseScale = new(1f, 1f, 0.24f);
 
-    internal ItemTemplate(ItemConfig config, Mesh mesh, Mesh? windowMask)
+    internal ItemTemplate(ItemConfig config, Mesh mesh, Mesh? windowMask, Mesh? glow = null, Material? glowMaterial = null)
     {
         Config = config;
         SharedMesh = mesh;
         SharedMaterials = new Material?[] { new Material(config.Name) };
         WindowMaskMesh = windowMask;
+        GlowMesh = glow;
+        _glowMaterials = glowMaterial != null ? new Material?[] { glowMaterial } : Array.Empty<Material?>();
         Template = new Template(config.Name, Build);
     }
 
@@ -50,6 +52,11 @@ public sealed class ItemTemplate
     public IReadOnlyList<Material?> SharedMaterials { get; }
 
     public Mesh? WindowMaskMesh { get; }
+
+    /// <summary>A lamp's glowing parts, drawn with the shared lamp material; null for other items.</summary>
+    public Mesh? GlowMesh { get; }
+
+    private readonly Material?[] _glowMaterials;
 
     private GameObject Build(Engine engine, Transform? parent)
     {
@@ -74,6 +81,7 @@ public sealed class ItemTemplate
         }
         if (config.ItemType == ItemType.Lighting)
         {
+            if (GlowMesh != null) AddMesh(model.CreateChild("Glow"), GlowMesh, _glowMaterials);
             for (int i = 0; i < config.Lights.Count; i++)
             {
                 var spec = config.Lights[i];
@@ -146,13 +154,45 @@ public sealed class ItemTemplateLibrary
     {
         ArgumentNullException.ThrowIfNull(config);
         if (_templates.TryGetValue(config.Id, out var t) && t.Config == config) return t;
-        var mesh = _models.GetMesh(config.ItemTemplate) ?? FallbackItemModels.Build(config);
+        string key = config.ItemTemplate ?? "";
+        Mesh? glow = null;
+        Mesh mesh;
+        if (config.ItemType == ItemType.Lighting && _models.HasModel(key + GlowSuffix))
+        {
+            // A lamp's glowing parts get the shared lamp material, whose glow follows the time of day.
+            mesh = _models.HasModel(key + BodySuffix) ? _models.GetMesh(key + BodySuffix) : FallbackItemModels.Build(config);
+            glow = _models.GetMesh(key + GlowSuffix);
+        }
+        else
+        {
+            mesh = _models.HasModel(key) ? _models.GetMesh(key) : FallbackItemModels.Build(config);
+        }
         Mesh? mask = null;
-        if (config.ItemType == ItemType.Windows)
-            mask = (config.WindowMask.Length > 0 ? _models.GetMesh(config.WindowMask) : null) ?? FallbackItemModels.WindowMask();
-        t = new ItemTemplate(config, mesh, mask);
+        if (config.ItemType == ItemType.Windows) mask = WindowMask(config, key);
+        t = new ItemTemplate(config, mesh, mask, glow, LampGlow);
         _templates[config.Id] = t;
         return t;
+    }
+
+    /// <summary>The material of every lamp's glowing parts; give it to <see cref="House.LightsMaterials"/> so it glows by night.</summary>
+    public Material LampGlow { get; } = CreateLampGlow();
+
+    // The lighting controller's period is night until its first reading, so lamps start glowing.
+    private static Material CreateLampGlow()
+    {
+        var m = new Material("Lamp glow");
+        m.SetColor(House.EmissionColor, Rgba.White);
+        return m;
+    }
+
+    private const string BodySuffix = "#body", GlowSuffix = "#glow", MaskSuffix = "#mask";
+
+    private Mesh WindowMask(ItemConfig config, string key)
+    {
+        if (_models.HasModel(key + MaskSuffix)) return _models.GetMesh(key + MaskSuffix);
+        string named = config.WindowMask ?? "";
+        if (named.Length > 0 && _models.HasModel(named)) return _models.GetMesh(named);
+        return FallbackItemModels.WindowMask();
     }
 }
 

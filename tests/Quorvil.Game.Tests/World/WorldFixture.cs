@@ -139,18 +139,23 @@ internal sealed class WorldFixture : IDisposable
     public readonly CaptureLog Log = new();
     public readonly Engine Engine;
     public readonly DiContainer Container;
-    public readonly InventoryConfig Catalogue = WorldItems.Catalogue();
-    public readonly SurfacesConfig Surfaces = WorldItems.Surfaces();
+    public readonly InventoryConfig Catalogue;
+    public readonly SurfacesConfig Surfaces;
     public readonly HouseTemplatesConfig Templates;
     public readonly PlayerData Player = new();
     public readonly FixedTimeOfDay Clock;
     public readonly House House;
 
     public WorldFixture(TimeOfDay timeOfDay = TimeOfDay.Day, IRandom? random = null, params HouseTemplate[] templates)
+        : this(null, timeOfDay, random, templates) { }
+
+    private WorldFixture(GameContent? content, TimeOfDay timeOfDay, IRandom? random, HouseTemplate[] templates)
     {
         Engine = StandardEngine.Create(Log);
         Clock = new FixedTimeOfDay(timeOfDay);
-        Templates = new HouseTemplatesConfig
+        Catalogue = content?.Catalogue ?? WorldItems.Catalogue();
+        Surfaces = content?.Surfaces ?? WorldItems.Surfaces();
+        Templates = content?.HouseTemplates ?? new HouseTemplatesConfig
         {
             Templates = templates.Length > 0 ? templates : new[] { WorldItems.Square() },
             InventoryConfig = Catalogue,
@@ -165,7 +170,7 @@ internal sealed class WorldFixture : IDisposable
         Container.BindInstance(Player);
         Container.BindInstance(Catalogue);
         Container.BindInstance(Surfaces);
-        Container.BindInstance(new ItemAnimationConfig());
+        Container.BindInstance(content != null ? WorldContent.LoadItemAnimation(Path.Combine(ContentFolder, WorldContent.AnimationFile)) : new ItemAnimationConfig());
         Container.BindInstance<ITimeOfDaySource>(Clock);
         Container.BindInstance<IRandom>(random ?? new SeededRandom(7));
         HouseWorld.Bind(Container);
@@ -173,6 +178,13 @@ internal sealed class WorldFixture : IDisposable
         Container.BindInstance(House);
         Container.Inject(House);
     }
+
+    /// <summary>The game's content as shipped beside the tests.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A fixture on the real catalogue, surfaces, templates and animation timings.</summary>
+    public static WorldFixture FromContent(TimeOfDay timeOfDay = TimeOfDay.Day) =>
+        new(ContentLoader.LoadAll(ContentFolder, NullLog.Instance), timeOfDay, null, Array.Empty<HouseTemplate>());
 
     public HouseData CurrentHouse => Player.GetCurrentHouse();
 
