@@ -11,7 +11,8 @@ public static class FallbackItemModels
     public const float WallHeight = 2.4f;
     public const float WallThickness = 0.2f;
 
-    public static Mesh Build(ItemConfig config)
+    /// <param name="surfaces">When given, furniture that carries others is as tall as the offset of the surface it offers, so a stack rests on its top.</param>
+    public static Mesh Build(ItemConfig config, SurfacesConfig? surfaces = null)
     {
         ArgumentNullException.ThrowIfNull(config);
         var b = new MeshBuilder();
@@ -24,7 +25,7 @@ public static class FallbackItemModels
                 b.AddBox(new Vec3(0f, WallHeight / 2f, -0.5f - WallThickness / 2f), new Vec3(1f, WallHeight, WallThickness), Rgba.Hex("#EDE6DA"));
                 break;
             default:
-                AddFootprintBox(b, config);
+                AddFootprintBox(b, config, surfaces);
                 break;
         }
         return b.Build("Fallback " + config.Name);
@@ -34,7 +35,7 @@ public static class FallbackItemModels
     public static Mesh WindowMask() =>
         new MeshBuilder().AddBox(new Vec3(0f, 1.2f, 0.48f), new Vec3(0.7f, 0.8f, 0.02f), Rgba.Hex("#9FD3F2")).Build("Fallback window mask");
 
-    private static void AddFootprintBox(MeshBuilder b, ItemConfig config)
+    private static void AddFootprintBox(MeshBuilder b, ItemConfig config, SurfacesConfig? surfaces)
     {
         var min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
         var max = new Vec3(float.MinValue, float.MinValue, float.MinValue);
@@ -45,14 +46,16 @@ public static class FallbackItemModels
         }
         if (config.Form.Count == 0) min = max = Vec3.Zero;
         bool onWall = config.CanBePlacedOnSurface.Contains(SurfaceType.Wall) && !config.CanBePlacedOnSurface.Contains(SurfaceType.Ground);
-        float height = MathF.Min(0.8f, 0.4f + 0.1f * (int)config.Id.Rarity) + (max.Y - min.Y);
+        float top = config.Surface != SurfaceType.Nan && surfaces != null ? surfaces.GetOffsetForSurface(config.Surface).Y : 0f;
+        float height = (top > 0f ? top : MathF.Min(0.8f, 0.4f + 0.1f * (int)config.Id.Rarity)) + (max.Y - min.Y);
         var size = new Vec3(max.X - min.X + 0.8f, height, max.Z - min.Z + 0.8f);
         var centre = new Vec3((min.X + max.X) / 2f, min.Y + height / 2f, (min.Z + max.Z) / 2f);
         if (onWall)
         {
-            // Hung on the wall: flat, against the back edge, at eye height.
+            // Hung on the wall: flat, against the back edge, at eye height (the wall's surface offset lifts it too).
+            float lift = surfaces?.GetOffsetForSurface(SurfaceType.Wall).Y ?? 0f;
             size.Z = 0.15f;
-            centre = new Vec3(centre.X, 1.2f, 0.42f);
+            centre = new Vec3(centre.X, 1.2f - lift, 0.42f);
         }
         b.AddBox(centre, size, ColourOf(config.ItemType));
     }

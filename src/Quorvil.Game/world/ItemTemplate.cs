@@ -138,12 +138,16 @@ public sealed class ItemTemplateLibrary
 {
     private readonly InventoryConfig _catalogue;
     private readonly IItemModelLibrary _models;
+    private readonly SurfacesConfig? _surfaces;
     private readonly Dictionary<ItemID, ItemTemplate> _templates = new();
 
-    public ItemTemplateLibrary(InventoryConfig catalogue, IItemModelLibrary? models = null)
+    /// <param name="models">The item models; without them every item is a plain box.</param>
+    /// <param name="surfaces">Lets the plain boxes of furniture that carries others be as tall as their surface.</param>
+    public ItemTemplateLibrary(InventoryConfig catalogue, IItemModelLibrary? models = null, SurfacesConfig? surfaces = null)
     {
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
         _models = models ?? EmptyItemModelLibrary.Instance;
+        _surfaces = surfaces;
     }
 
     /// <summary>The template of a catalogue entry.</summary>
@@ -160,12 +164,12 @@ public sealed class ItemTemplateLibrary
         if (config.ItemType == ItemType.Lighting && _models.HasModel(key + GlowSuffix))
         {
             // A lamp's glowing parts get the shared lamp material, whose glow follows the time of day.
-            mesh = _models.HasModel(key + BodySuffix) ? _models.GetMesh(key + BodySuffix) : FallbackItemModels.Build(config);
+            mesh = _models.HasModel(key + BodySuffix) ? _models.GetMesh(key + BodySuffix) : FallbackItemModels.Build(config, _surfaces);
             glow = _models.GetMesh(key + GlowSuffix);
         }
         else
         {
-            mesh = _models.HasModel(key) ? _models.GetMesh(key) : FallbackItemModels.Build(config);
+            mesh = _models.HasModel(key) ? _models.GetMesh(key) : FallbackItemModels.Build(config, _surfaces);
         }
         Mesh? mask = null;
         if (config.ItemType == ItemType.Windows) mask = WindowMask(config, key);
