@@ -31,9 +31,12 @@ public static class FallbackItemModels
         return b.Build("Fallback " + config.Name);
     }
 
-    /// <summary>The thin pane shown in front of the wall behind a window.</summary>
-    public static Mesh WindowMask() =>
-        new MeshBuilder().AddBox(new Vec3(0f, 1.2f, 0.48f), new Vec3(0.7f, 0.8f, 0.02f), Rgba.Hex("#9FD3F2")).Build("Fallback window mask");
+    /// <summary>The thin pane shown in front of the wall behind a window, at the height of the plain window box.</summary>
+    public static Mesh WindowMask(SurfacesConfig? surfaces = null)
+    {
+        float lift = surfaces?.GetOffsetForSurface(SurfaceType.Wall).Y ?? 0f;
+        return new MeshBuilder().AddBox(new Vec3(0f, 1.2f - lift, 0.48f), new Vec3(0.7f, 0.8f, 0.02f), Rgba.Hex("#9FD3F2")).Build("Fallback window mask");
+    }
 
     private static void AddFootprintBox(MeshBuilder b, ItemConfig config, SurfacesConfig? surfaces)
     {

@@ -196,7 +196,7 @@ public sealed class ItemTemplateLibrary
         if (_models.HasModel(key + MaskSuffix)) return _models.GetMesh(key + MaskSuffix);
         string named = config.WindowMask ?? "";
         if (named.Length > 0 && _models.HasModel(named)) return _models.GetMesh(named);
-        return FallbackItemModels.WindowMask();
+        return FallbackItemModels.WindowMask(_surfaces);
     }
 }
 
