@@ -63,6 +63,9 @@ public struct InputSnapshot
         return true;
     }
 
+    /// <summary>Forgets the fingers reported so far this frame (a decorating source replacing them).</summary>
+    public void ClearContacts() => _contactCount = 0;
+
     public void SetKey(Key key, bool held, bool pressed)
     {
         ulong bit = KeyBit(key);

@@ -131,7 +131,7 @@ public sealed class Label : Graphic
 
     private void EnsureParsed()
     {
-        if (!_parseDirty && (_plain.Length > 0 || _text.Length == 0)) return;
+        if (!_parseDirty) return;
         _parseDirty = false;
         if (_richText) _plain = UI.RichText.Parse(_text, _runs);
         else

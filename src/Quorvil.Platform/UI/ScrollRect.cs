@@ -153,7 +153,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private void AfterMove()
     {
         UpdateBars();
-        if (GameObject != null) OnValueChanged.Invoke(NormalizedPosition, Engine.Log, $"scroll view '{Name}'");
+        if (GameObject != null) OnValueChanged.Invoke(NormalizedPosition, Engine.Log, this);
     }
 
     /// <summary>Keeps the content covering the viewport (clamped movement); returns the correction made per axis.</summary>

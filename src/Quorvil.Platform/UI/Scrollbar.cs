@@ -29,7 +29,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, $"scroll bar '{Name}'");
+        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, this);
     }
 
     private void UpdateVisuals()

@@ -77,6 +77,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             : _pointerInside ? SelectionState.Highlighted
             : SelectionState.Normal;
         State = state;
+        // Found late as well, for controls added before their image.
+        TargetGraphic ??= GameObject?.GetComponent<Graphic>();
         if (!TintTransition || TargetGraphic == null) return;
         var c = Colors;
         TargetGraphic.TintColor = state switch

@@ -57,7 +57,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, $"slider '{Name}'");
+        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, this);
     }
 
     private void UpdateVisuals()

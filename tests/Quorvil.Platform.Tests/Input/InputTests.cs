@@ -169,3 +169,26 @@ public class InputTests
         Assert.Contains(fragment, e.Message);
     }
 }
+
+public class WheelPinchTests
+{
+    [Fact]
+    public void Wheel_steps_become_a_pinch_about_the_pointer()
+    {
+        var script = new ScriptedInputSource().Move(1, new Vec2(300, 400)).Wheel(2, 1).Wheel(3, 1).Wheel(4, -1);
+        var engine = new Engine();
+        var input = InputSystem.Install(engine, new WheelPinchSource(script) { StartDistance = 100, StepFactor = 2 });
+        var seen = new List<string>();
+        var centre = Vec2.Zero;
+        for (int f = 1; f <= 7; f++)
+        {
+            engine.Tick(1 / 60f);
+            if (f == 3) centre = (input.GetTouch(0).Position + input.GetTouch(1).Position) / 2;
+            seen.Add(input.TouchCount == 0 ? "-"
+                : $"{input.GetTouch(0).Phase}:{Vec2.Distance(input.GetTouch(0).Position, input.GetTouch(1).Position):0}");
+        }
+        // Down at 100 apart, then ×2 for the first step and the second, ×½ for the step back, then lifted.
+        Assert.Equal(new[] { "-", "Began:100", "Moved:400", "Moved:200", "Ended:200", "-", "-" }, seen);
+        Assert.Equal(new Vec2(300, 400), centre);
+    }
+}
