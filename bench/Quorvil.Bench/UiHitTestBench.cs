@@ -31,33 +31,36 @@ internal sealed class UiHitTestBench : IBenchmark
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
         var engine = new Engine();
-        var input = new InputSystem(new SweepSource());
-        engine.SetSystem(input);
+        var input = InputSystem.Install(engine, new SweepSource());
         var events = EventSystem.Install(engine);
         int elements = Build(engine);
 
+        // 1. The event system's frame step on its own: input read, hit test, hover and press/drag dispatch.
         int frame = 0;
-        void OneFrame()
+        void EventStep()
         {
             frame++;
             input.Update(frame);
             events.Step(engine);
         }
-
-        var result = Measure.Run(OneFrame, frames, warmup: 2000);
+        var step = Measure.Run(EventStep, frames, warmup: 2000);
         int hits = 0;
-        for (int i = 0; i < 1000; i++) { OneFrame(); if (events.IsPointerOverControl()) hits++; }
+        for (int i = 0; i < 1000; i++) { EventStep(); if (events.IsPointerOverControl()) hits++; }
 
-        // The hit test alone, over a grid of points that covers the screen (misses included).
+        // 2. The hit test alone, over a grid of points that covers the screen (misses included).
         var points = new Vec2[32 * 32];
         for (int i = 0; i < points.Length; i++) points[i] = new Vec2((i % 32 + 0.5f) * 1080 / 32, (i / 32 + 0.5f) * 1920 / 32);
         int k = 0;
         var raycast = Measure.Run(() => events.Raycast(points[k++ % points.Length]), frames, warmup: 2000);
 
+        // 3. A whole engine frame of this UI: the above plus the controls' updates and the layout step.
+        var tick = Measure.Run(() => engine.Tick(1 / 60f), frames, warmup: 2000);
+
         Console.Out.WriteLine($"ui-hittest: {elements} UI elements, {frames} frames; pointer over a control in {hits / 10.0:0.#}% of frames");
-        Console.Out.WriteLine($"ui-hittest: per frame (input + hit test + dispatch) {result}");
-        Console.Out.WriteLine($"ui-hittest: per hit test alone {raycast}");
-        return result.BytesPerRun == 0 && raycast.BytesPerRun == 0 ? 0 : 1;
+        Console.Out.WriteLine($"ui-hittest: hit test alone             {raycast}");
+        Console.Out.WriteLine($"ui-hittest: event-system frame step    {step}");
+        Console.Out.WriteLine($"ui-hittest: whole engine frame (UI)    {tick}");
+        return step.BytesPerRun == 0 && raycast.BytesPerRun == 0 && tick.BytesPerRun == 0 ? 0 : 1;
     }
 
     /// <summary>A menu canvas with a header, a card grid and a scroll strip, plus a popup canvas above. Returns the element count.</summary>
