@@ -23,6 +23,7 @@ public sealed class EventSystem : IFrameStep
 
     private readonly PointerEventData _data = new();
     private Engine? _engine;
+    private UiRegistry? _registry;
     private Graphic? _hit;
     private GameObject? _hover;
     private GameObject? _pressClick;
@@ -94,7 +95,8 @@ public sealed class EventSystem : IFrameStep
     public Graphic? Raycast(Vec2 screenPoint)
     {
         if (_engine == null) return null;
-        var canvases = UiRegistry.For(_engine).Canvases;
+        _registry ??= UiRegistry.For(_engine);
+        var canvases = _registry.Canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];

@@ -110,7 +110,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var p = v.InverseTransformPoint(c[i]);
+            if (!v.WorldToLocalPoint(c[i], out var p)) return false;
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
         }

@@ -89,6 +89,24 @@ public class InputTests
     }
 
     [Fact]
+    public void Events_added_late_or_out_of_order_still_play()
+    {
+        var script = new ScriptedInputSource().Down(5, new Vec2(1, 1)).Down(2, new Vec2(2, 2));
+        var (engine, input) = Make(script);
+        engine.Tick(0.016f);
+        engine.Tick(0.016f);
+        Assert.Equal(new Vec2(2, 2), input.PointerPosition);
+        script.Up(1, new Vec2(3, 3)); // a frame already past: plays on the next frame
+        engine.Tick(0.016f);
+        Assert.True(input.PointerReleasedThisFrame);
+        engine.Tick(0.016f);
+        engine.Tick(0.016f);
+        Assert.True(input.PointerPressedThisFrame);
+        Assert.Equal(new Vec2(1, 1), input.PointerPosition);
+        Assert.True(script.IsFinished);
+    }
+
+    [Fact]
     public void Keys_back_and_wheel_last_one_frame()
     {
         var script = new ScriptedInputSource().KeyPress(1, Key.Space).Back(2).Wheel(2, -1).KeyDown(3, Key.A).KeyUp(5, Key.A);
