@@ -217,7 +217,7 @@ public class EventSystemTests
         f.Script.Tap(1, P(10, 10));
         f.Frames(3);
         Assert.Equal(1, second);
-        Assert.Contains(((Logging.CaptureLog)f.Engine.Log).Entries, e => e.Message.Contains("b (Button)", StringComparison.Ordinal));
+        Assert.Contains(((Quorvil.Platform.Logging.CaptureLog)f.Engine.Log).Entries, e => e.Message.Contains("b (Button)", StringComparison.Ordinal));
     }
 }
 

@@ -8,7 +8,7 @@ namespace Quorvil.Platform.Tests.UI;
 /// <summary>An engine with scripted input, the event system and one canvas at the reference size (1 pixel per unit).</summary>
 internal sealed class UiFixture
 {
-    public readonly Engine Engine = new(new Logging.CaptureLog());
+    public readonly Engine Engine = new(new Quorvil.Platform.Logging.CaptureLog());
     public readonly ScriptedInputSource Script = new();
     public readonly InputSystem Input;
     public readonly EventSystem Events;
