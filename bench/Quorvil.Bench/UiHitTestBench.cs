@@ -56,11 +56,16 @@ internal sealed class UiHitTestBench : IBenchmark
         // 3. A whole engine frame of this UI: the above plus the controls' updates and the layout step.
         var tick = Measure.Run(() => engine.Tick(1 / 60f), frames, warmup: 2000);
 
+        // 4. What the host does before drawing: the draw list of every visible graphic.
+        var drawList = new UiDrawList();
+        var draw = Measure.Run(() => drawList.Build(engine), frames, warmup: 2000);
+
         Console.Out.WriteLine($"ui-hittest: {elements} UI elements, {frames} frames; pointer over a control in {hits / 10.0:0.#}% of frames");
         Console.Out.WriteLine($"ui-hittest: hit test alone             {raycast}");
         Console.Out.WriteLine($"ui-hittest: event-system frame step    {step}");
         Console.Out.WriteLine($"ui-hittest: whole engine frame (UI)    {tick}");
-        return step.BytesPerRun == 0 && raycast.BytesPerRun == 0 && tick.BytesPerRun == 0 ? 0 : 1;
+        Console.Out.WriteLine($"ui-hittest: draw list ({drawList.Items.Count} items)  {draw}");
+        return step.BytesPerRun == 0 && raycast.BytesPerRun == 0 && tick.BytesPerRun == 0 && draw.BytesPerRun == 0 ? 0 : 1;
     }
 
     /// <summary>A menu canvas with a header, a card grid and a scroll strip, plus a popup canvas above. Returns the element count.</summary>

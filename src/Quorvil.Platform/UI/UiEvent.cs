@@ -5,7 +5,9 @@ namespace Quorvil.Platform.UI;
 /// <summary>
 /// A list of listeners a widget calls (a button's click, a slider's change), as layouts bind them.
 /// A failing listener is logged and the others still run; listeners added or removed while it runs
-/// take effect from the next call. Pass the owning widget so a failure names it.
+/// take effect from the next call. Pass the owning widget so a failure names it; without a log a
+/// failing listener's exception propagates to the caller. A cloned widget starts with no listeners
+/// (the original's belong to the original).
 /// </summary>
 public class UiEventBase<TAction> where TAction : Delegate
 {
