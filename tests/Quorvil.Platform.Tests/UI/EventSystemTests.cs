@@ -232,3 +232,27 @@ internal static class UiFixtureLabels
         return l;
     }
 }
+
+public class EventSystemAllocationTests
+{
+    [Fact]
+    public void Frames_of_hit_tests_and_dispatch_allocate_nothing()
+    {
+        var f = new UiFixture();
+        var view = f.Box("view", 0, 0, 1080, 400);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = f.Box("content", 0, 0, 3000, 400, parent: view);
+        scroll.Content = content.RectTransform();
+        for (int i = 0; i < 40; i++) f.Box($"b{i}", i * 70, 10, 60, 60, parent: content).AddComponent<Button>().OnClick.AddListener(() => { });
+        for (int frame = 1; frame < 400; frame += 40)
+        {
+            f.Script.Drag(frame, new Vec2(500, 200), new Vec2(100, 200), frames: 10);
+            f.Script.Tap(frame + 20, new Vec2(35, 40));
+        }
+        f.Frames(100); // warm up every path
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(250);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
