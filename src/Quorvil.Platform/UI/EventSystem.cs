@@ -115,27 +115,28 @@ public sealed class EventSystem : IFrameStep
         return false;
     }
 
-    private static Graphic? HitNode(RectTransform node, Vec2 p, float parentAlpha)
+    // Plain transforms under a canvas pass the search through to their children.
+    private static Graphic? HitNode(Transform node, Vec2 p, float parentAlpha)
     {
         if (!node.GameObject.ActiveSelf) return null;
         float alpha = parentAlpha;
-        if (node.Group is { } g && g.Counts)
+        var rt = node as RectTransform;
+        if (rt?.Group is { } g && g.Counts)
         {
             if (!g.BlocksRaycasts) return null;
             alpha = (g.IgnoreParentGroups ? 1 : parentAlpha) * g.Alpha;
             if (alpha <= 0) return null;
         }
-        if (node.Mask is { } m && m.IsActiveAndEnabled && !node.ContainsWorldPoint(p)) return null;
+        if (rt?.Mask is { } m && m.IsActiveAndEnabled && !rt.ContainsWorldPoint(p)) return null;
 
         var children = node.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            if (children[i] is not RectTransform child) continue;
-            var hit = HitNode(child, p, alpha);
+            var hit = HitNode(children[i], p, alpha);
             if (hit != null) return hit;
         }
-        var graphic = node.Graphic;
-        if (graphic != null && graphic.RaycastTarget && graphic.IsActiveAndEnabled && node.ContainsWorldPoint(p)) return graphic;
+        var graphic = rt?.Graphic;
+        if (graphic != null && graphic.RaycastTarget && graphic.IsActiveAndEnabled && rt!.ContainsWorldPoint(p)) return graphic;
         return null;
     }
 

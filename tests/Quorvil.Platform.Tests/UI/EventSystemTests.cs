@@ -33,6 +33,19 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Plain_objects_under_a_canvas_pass_hits_to_their_ui_children()
+    {
+        var f = new UiFixture();
+        var holder = f.Root.CreateChild("plain holder"); // a plain Transform, no rectangle
+        var box = f.Box("box", 0, 0, 100, 100, parent: holder);
+        // With no rectangle above it, the box sits at the holder's origin: the canvas centre.
+        Assert.Same(box.GetComponent<Image>(), f.Events.Raycast(P(590, 1010)));
+        var list = new UiDrawList();
+        list.Build(f.Engine);
+        Assert.Single(list.Items);
+    }
+
+    [Fact]
     public void Canvases_take_hits_by_sort_order()
     {
         var f = new UiFixture();
