@@ -202,6 +202,38 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_flicked_view_glides_on_and_stops()
+    {
+        var (f, scroll, content) = ScrollView();
+        scroll.Inertia = true;
+        f.Script.Drag(1, P(450, 200), P(250, 200), frames: 4);
+        f.Frames(6);
+        float released = content.AnchoredPosition.X;
+        f.Frames(10);
+        float gliding = content.AnchoredPosition.X;
+        Assert.True(gliding < released - 20, $"still gliding left: {released} → {gliding}");
+        f.Frames(600);
+        Assert.Equal(Vec2.Zero, scroll.Velocity);
+        Assert.InRange(content.AnchoredPosition.X, -800, released);
+    }
+
+    [Fact]
+    public void Dragging_the_bar_handle_scrolls_the_view()
+    {
+        var (f, scroll, content) = ScrollView();
+        var track = f.Box("bar", 100, 50, 400, 20);
+        var handle = track.CreateUiChild("handle");
+        handle.AddComponent<Image>();
+        var bar = track.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.RectTransform();
+        scroll.HorizontalScrollbar = bar;                 // a third of the track: 0..133 on the screen's 100..233
+        f.Script.Drag(1, P(150, 60), P(150 + 133.33f, 60), frames: 4);
+        f.Frames(6);
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(-400, content.AnchoredPosition.X, 0);
+    }
+
+    [Fact]
     public void The_wheel_scrolls_the_view_under_the_pointer()
     {
         var (f, scroll, content) = ScrollView();
