@@ -43,7 +43,8 @@ internal sealed class UiHitTestBench : IBenchmark
             input.Update(frame);
             events.Step(engine);
         }
-        var step = Measure.Run(EventStep, frames, warmup: 2000);
+        TweenBench.WarmUp(EventStep); // JIT tiering settles by time, not by count
+        var step = Measure.Run(EventStep, frames, warmup: 0);
         int hits = 0;
         for (int i = 0; i < 1000; i++) { EventStep(); if (events.IsPointerOverControl()) hits++; }
 
@@ -51,14 +52,20 @@ internal sealed class UiHitTestBench : IBenchmark
         var points = new Vec2[32 * 32];
         for (int i = 0; i < points.Length; i++) points[i] = new Vec2((i % 32 + 0.5f) * 1080 / 32, (i / 32 + 0.5f) * 1920 / 32);
         int k = 0;
-        var raycast = Measure.Run(() => events.Raycast(points[k++ % points.Length]), frames, warmup: 2000);
+        Action cast = () => events.Raycast(points[k++ % points.Length]);
+        TweenBench.WarmUp(cast);
+        var raycast = Measure.Run(cast, frames, warmup: 0);
 
         // 3. A whole engine frame of this UI: the above plus the controls' updates and the layout step.
-        var tick = Measure.Run(() => engine.Tick(1 / 60f), frames, warmup: 2000);
+        Action tickOnce = () => engine.Tick(1 / 60f);
+        TweenBench.WarmUp(tickOnce);
+        var tick = Measure.Run(tickOnce, frames, warmup: 0);
 
         // 4. What the host does before drawing: the draw list of every visible graphic.
         var drawList = new UiDrawList();
-        var draw = Measure.Run(() => drawList.Build(engine), frames, warmup: 2000);
+        Action build = () => drawList.Build(engine);
+        TweenBench.WarmUp(build);
+        var draw = Measure.Run(build, frames, warmup: 0);
 
         Console.Out.WriteLine($"ui-hittest: {elements} UI elements, {frames} frames; pointer over a control in {hits / 10.0:0.#}% of frames");
         Console.Out.WriteLine($"ui-hittest: hit test alone             {raycast}");
