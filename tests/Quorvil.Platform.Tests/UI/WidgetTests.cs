@@ -135,6 +135,23 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Dragging_a_slider_handle_keeps_the_grabbed_point_under_the_finger()
+    {
+        var f = new UiFixture();
+        var go = f.Box("volume", 0, 0, 400, 40);
+        var handle = go.CreateUiChild("handle", Vec2.Zero, new Vec2(0, 1), Vec2.Zero, new Vec2(40, 0));
+        handle.AddComponent<Image>();
+        var slider = go.AddComponent<Slider>();
+        slider.HandleRect = handle.RectTransform();
+        slider.Value = 0.5f;                                    // handle centred at x = 200, spanning 180..220
+        f.Script.Drag(1, P(210, 20), P(250, 20), frames: 4);     // taken 10 to the right of its centre
+        f.Frames(1);
+        Assert.Equal(0.5f, slider.Value, 3);                     // pressing the handle does not jump
+        f.Frames(5);
+        Assert.Equal(0.6f, slider.Value, 3);                     // moved 40 of 400
+    }
+
+    [Fact]
     public void Filled_images_keep_the_amount_in_range()
     {
         var image = new Image { Type = ImageType.Filled, FillAmount = 1.7f };
