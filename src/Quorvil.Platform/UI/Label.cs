@@ -82,7 +82,13 @@ public sealed class Label : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set { float v = float.IsFinite(value) && value > 0 ? value : 1; if (_lineSpacing != v) { _lineSpacing = v; _stamp++; } }
+    }
+
+    private float _lineSpacing = 1f;
 
     /// <summary>Read the colour tag (else tags are shown as written).</summary>
     public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parseDirty = true; _stamp++; } } }
