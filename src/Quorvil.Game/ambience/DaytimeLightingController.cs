@@ -148,11 +148,12 @@ public sealed class DaytimeLightingController : Component
         bool first = true;
         while (true)
         {
+            // Waiting first keeps it to one pass per frame (the routine starts before the frame's end).
+            yield return Wait.EndOfFrame;
             clock = clock.AddMinutes(1);
             Pass(clock.Hour, clock.Minute);
             if (first) Prewarm();
             first = false;
-            yield return Wait.EndOfFrame;
         }
     }
 
