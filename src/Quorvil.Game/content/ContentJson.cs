@@ -53,7 +53,8 @@ internal static class ContentJson
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var options = JsonOptionsFactory.ForContent(new HexColourConverter(), new Vec3ListConverter(), new CurveConverter(),
+        var options = JsonOptionsFactory.ForContent(new HexColourConverter(), new Vec3ListConverter(), new Vec3iListConverter(), new CurveConverter(),
+            new ItemIdConverter(),
             new JsonStringEnumConverter(allowIntegerValues: false));
         options.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
         options.MakeReadOnly(populateMissingResolver: true);
@@ -94,6 +95,33 @@ internal static class ContentJson
         }
 
         public override void Write(Utf8JsonWriter writer, Vec3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
+    }
+
+    private sealed class Vec3iListConverter : JsonConverter<Vec3i>
+    {
+        public override Vec3i Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A grid offset is written as [x, y, z].");
+            Span<int> v = stackalloc int[3];
+            int n = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number || n == 3 || !reader.TryGetInt32(out v[n]))
+                    throw new JsonException("A grid offset is written as [x, y, z] with three whole numbers.");
+                n++;
+            }
+            if (n != 3) throw new JsonException("A grid offset is written as [x, y, z] with three whole numbers.");
+            return new Vec3i(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vec3i value, JsonSerializerOptions options)
         {
             writer.WriteStartArray();
             writer.WriteNumberValue(value.X);
