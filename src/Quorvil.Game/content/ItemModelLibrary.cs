@@ -18,7 +18,11 @@ public interface IItemModelLibrary
     bool HasModel(string modelKey);
 }
 
-/// <summary>Builds item meshes from the model definitions with the engine's mesh builder, once per key.</summary>
+/// <summary>
+/// Builds item meshes from the model definitions of content/models with the engine's mesh builder,
+/// once per key. "key" is the whole model (its glowing parts included, a window's mask not);
+/// "key#body", "key#glow" and "key#mask" are those parts alone (empty when the model has none).
+/// </summary>
 public sealed class ItemModelLibrary : IItemModelLibrary
 {
     public const string BodySuffix = "#body", GlowSuffix = "#glow", MaskSuffix = "#mask";

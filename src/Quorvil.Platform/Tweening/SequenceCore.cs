@@ -65,9 +65,11 @@ internal sealed class SequenceCore : TweenCore
                 if (!Play(_lastTime, wasBackwards ? 0f : Duration, move)) return;
             }
             bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
-            if (!backwards && _lastLoop >= 0 && !Rewind()) return;
-            // Start just outside the timeline so callbacks at its very edge fire.
-            _lastTime = backwards ? Duration + 1f : -1f;
+            bool turned = LoopType == LoopType.Yoyo && _lastLoop >= 0;
+            if (!turned && _lastLoop >= 0 && !Rewind()) return;
+            // A fresh pass starts just before the timeline, so callbacks at time 0 fire; a yoyo turn
+            // starts on the edge it turned at, so a callback there does not fire twice.
+            _lastTime = backwards ? Duration : turned ? 0f : -1f;
             _lastLoop = loop;
         }
         float from = _lastTime;
@@ -81,12 +83,14 @@ internal sealed class SequenceCore : TweenCore
         int id = Id;
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         var items = Items;
-        for (int i = 0; i < items.Count; i++)
+        bool backwards = to < from;
+        // Backwards, later steps go first, so an earlier step on the same target has the last word.
+        for (int k = 0; k < items.Count; k++)
         {
-            var item = items[i];
+            var item = items[backwards ? items.Count - 1 - k : k];
             if (item.Callback != null)
             {
-                bool crossed = to >= from ? item.Start > from && item.Start <= to : item.Start >= to && item.Start < from;
+                bool crossed = !backwards ? item.Start > from && item.Start <= to : item.Start >= to && item.Start < from;
                 if (crossed && move != TweenMove.Jump)
                 {
                     Invoke(item.Callback);

@@ -21,6 +21,7 @@ public sealed class TweenManager : IFrameStep
     private object?[] _pools = new object?[8];
     private int _holes;
     private int _nextId;
+    private bool _stepping;
 
     public TweenManager(Engine engine)
     {
@@ -133,6 +134,7 @@ public sealed class TweenManager : IFrameStep
         float dt = _engine.Time.DeltaTime, realDt = _engine.Time.UnscaledDeltaTime;
         // Tweens started from callbacks here begin next frame.
         int count = _active.Count;
+        _stepping = true;
         for (int i = 0; i < count; i++)
         {
             var t = _active[i];
@@ -149,6 +151,7 @@ public sealed class TweenManager : IFrameStep
                 if (t.Id == id) Release(t, fireKill: false);
             }
         }
+        _stepping = false;
         if (_holes > 0) Compact();
     }
 
@@ -193,6 +196,15 @@ public sealed class TweenManager : IFrameStep
         _active[t.Slot] = null;
         t.Slot = -1;
         _holes++;
+        // perf: outside the frame step, trim the tail at once, so tweens started and killed between
+        // frames (a counter restarted on every balance change) do not grow the list.
+        if (_stepping) return;
+        int last = _active.Count - 1;
+        while (last >= 0 && _active[last] == null)
+        {
+            _active.RemoveAt(last--);
+            _holes--;
+        }
     }
 
     /// <summary>Jumps to the end and runs the completion steps; endless tweens are left alone.</summary>
@@ -209,7 +221,7 @@ public sealed class TweenManager : IFrameStep
         ArgumentNullException.ThrowIfNull(target);
         int n = 0;
         int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (t == null || !ReferenceEquals(t.Target, target)) continue;
@@ -228,7 +240,7 @@ public sealed class TweenManager : IFrameStep
         int n = 0;
         // Completion steps may start new tweens on the same target; those are left to run.
         int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (t == null || !ReferenceEquals(t.Target, target) || t.Endless || t.Completed) continue;
@@ -254,7 +266,7 @@ public sealed class TweenManager : IFrameStep
     {
         int n = 0;
         int count = _active.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < _active.Count; i++)
         {
             var t = _active[i];
             if (t == null) continue;

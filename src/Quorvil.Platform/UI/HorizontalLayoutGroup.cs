@@ -34,7 +34,7 @@ public sealed class HorizontalLayoutGroup : LayoutController
         {
             if (!IsLaidOut(children[i], out var c)) continue;
             float s = !control ? c.Rect.Size[(int)axis]
-                : preferred ? LayoutUtility.GetPreferredSize(c, axis) : LayoutUtility.GetMinSize(c, axis);
+                : preferred ? LayoutUtility.GetPreferredSize(c, axis, controlled: true) : LayoutUtility.GetMinSize(c, axis);
             if (axis == RectAxis.Horizontal) total += s;
             else total = MathF.Max(total, s);
             n++;
@@ -66,7 +66,7 @@ public sealed class HorizontalLayoutGroup : LayoutController
         {
             if (!IsLaidOut(children[i], out var c)) continue;
             _childCount++;
-            sumSize += ChildControlWidth ? LayoutUtility.GetPreferredSize(c, RectAxis.Horizontal) : c.Rect.Width;
+            sumSize += ChildControlWidth ? LayoutUtility.GetPreferredSize(c, RectAxis.Horizontal, controlled: true) : c.Rect.Width;
             sumMin += ChildControlWidth ? LayoutUtility.GetMinSize(c, RectAxis.Horizontal) : c.Rect.Width;
             sumFlex += Flex(c);
         }
@@ -82,7 +82,7 @@ public sealed class HorizontalLayoutGroup : LayoutController
         for (int i = 0; i < children.Count; i++)
         {
             if (!IsLaidOut(children[i], out var c)) continue;
-            float pref = ChildControlWidth ? LayoutUtility.GetPreferredSize(c, RectAxis.Horizontal) : c.Rect.Width;
+            float pref = ChildControlWidth ? LayoutUtility.GetPreferredSize(c, RectAxis.Horizontal, controlled: true) : c.Rect.Width;
             float min = ChildControlWidth ? LayoutUtility.GetMinSize(c, RectAxis.Horizontal) : c.Rect.Width;
             float size = shrink < 1 ? min + (pref - min) * shrink : pref;
             float slot = size + (extra > 0 ? extra * Flex(c) / sumFlex : 0);
@@ -94,7 +94,7 @@ public sealed class HorizontalLayoutGroup : LayoutController
             if (ChildControlHeight)
             {
                 float minH = LayoutUtility.GetMinSize(c, RectAxis.Vertical);
-                float prefH = LayoutUtility.GetPreferredSize(c, RectAxis.Vertical);
+                float prefH = LayoutUtility.GetPreferredSize(c, RectAxis.Vertical, controlled: true);
                 bool flexH = ChildForceExpandHeight || LayoutUtility.GetFlexibleSize(c, RectAxis.Vertical) > 0;
                 h = Math.Clamp(availableH, minH, MathF.Max(minH, flexH ? availableH : prefH));
             }

@@ -49,7 +49,8 @@ public struct Padding
 /// <summary>
 /// The sizes layout reads from an element. Preferred size comes from a <see cref="LayoutElement"/>
 /// when set, else from a layout group on the element, else from a label's text, else the element's
-/// current size (pictures have no native size in the engine layer).
+/// current size (pictures have no native size in the engine layer) — or, for a group that controls
+/// the size, the minimum size.
 /// </summary>
 public static class LayoutUtility
 {
@@ -61,7 +62,13 @@ public static class LayoutUtility
         return rt.GameObject.GetComponent<HorizontalLayoutGroup>() is { IsActiveAndEnabled: true } g ? g.GetMinSize(axis) : 0;
     }
 
-    public static float GetPreferredSize(RectTransform rt, RectAxis axis)
+    public static float GetPreferredSize(RectTransform rt, RectAxis axis) => GetPreferredSize(rt, axis, controlled: false);
+
+    /// <param name="controlled">
+    /// Asked by a group that sets this size: an element with nothing to say then prefers its minimum,
+    /// so a size the group set never feeds back into the next pass.
+    /// </param>
+    public static float GetPreferredSize(RectTransform rt, RectAxis axis, bool controlled)
     {
         var le = Element(rt);
         float v = le == null ? -1 : axis == RectAxis.Horizontal ? le.PreferredWidth : le.PreferredHeight;
@@ -69,7 +76,7 @@ public static class LayoutUtility
         var go = rt.GameObject;
         if (go.GetComponent<HorizontalLayoutGroup>() is { IsActiveAndEnabled: true } g) return g.GetPreferredSize(axis);
         if (go.GetComponent<Label>() is { Enabled: true } label) return axis == RectAxis.Horizontal ? label.PreferredWidth : label.PreferredHeight;
-        return rt.Rect.Size[(int)axis];
+        return controlled ? GetMinSize(rt, axis) : rt.Rect.Size[(int)axis];
     }
 
     public static float GetFlexibleSize(RectTransform rt, RectAxis axis)
@@ -98,6 +105,25 @@ public static class LayoutUtility
         {
             var c = list[i];
             if (!c.LayoutActive) continue;
+            try { c.Rebuild(); }
+            catch (Exception e) { engine.Log.Exception(e, $"Layout of '{c.LayoutTarget.GameObject.Name}' failed"); }
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the layout components on <paramref name="root"/> and below, deepest first — what a
+    /// group needs after its children's contents changed (a new price text) to be laid out this frame.
+    /// </summary>
+    public static void ForceRebuild(RectTransform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var engine = root.GameObject.Engine;
+        var list = UiRegistry.For(engine).LayoutControllers;
+        SortDeepestFirst(list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.LayoutActive || !c.LayoutTarget.IsChildOf(root)) continue;
             try { c.Rebuild(); }
             catch (Exception e) { engine.Log.Exception(e, $"Layout of '{c.LayoutTarget.GameObject.Name}' failed"); }
         }
@@ -161,8 +187,8 @@ public abstract class LayoutController : Component, ILayoutController
 
     public abstract void Rebuild();
 
-    /// <summary>Applies this component's layout now (its children's own layouts are not rebuilt first).</summary>
-    public void ForceRebuild() => Rebuild();
+    /// <summary>Rebuilds the layouts on this object and below now, deepest first (see <see cref="LayoutUtility.ForceRebuild"/>).</summary>
+    public void ForceRebuild() => LayoutUtility.ForceRebuild(LayoutTarget);
 
     protected internal override void OnEnable() => UiRegistry.For(Engine).AddLayout(this);
     protected internal override void OnDisable() => UiRegistry.For(Engine).RemoveLayout(this);
