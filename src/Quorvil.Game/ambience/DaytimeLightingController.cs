@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorvil.Configs;
+using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Logging;
@@ -15,7 +16,7 @@ namespace Quorvil.Controllers;
 /// the period of the day and announces a change of period. The rig eases toward its target every
 /// frame. In test mode a day passes in 1,440 frames, from 06:00.
 /// </summary>
-public sealed class DaytimeLightingController : Component
+public sealed class DaytimeLightingController : Component, ITimeOfDaySource
 {
     /// <summary>Real seconds between two clock passes at most (a new minute on the clock also starts one).</summary>
     public const float PassInterval = 60f;

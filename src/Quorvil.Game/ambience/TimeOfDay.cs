@@ -1,6 +1,6 @@
 namespace Quorvil.Controllers;
 
-/// <summary>The period of the day the scene shows; announced by <see cref="DaytimeLightingController.TimeOfDayChanged"/>.</summary>
+/// <summary>The period of the day the scene shows; lamps glow in every period but <see cref="Day"/>.</summary>
 public enum TimeOfDay
 {
     Night = 0,

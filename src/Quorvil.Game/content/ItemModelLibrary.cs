@@ -5,20 +5,6 @@ using Quorvil.Platform.Rendering;
 namespace Quorvil.Configs;
 
 /// <summary>
-/// The meshes of the item models, by the model key the catalogue names in <c>ItemTemplate</c>.
-/// "key" is the whole model (its glowing parts included, a window's mask not); "key#body",
-/// "key#glow" and "key#mask" are those parts alone (empty when the model has none).
-/// </summary>
-public interface IItemModelLibrary
-{
-    /// <summary>The mesh of a model key; the same mesh object every time. An unknown key logs an error and gives a stand-in box.</summary>
-    Mesh GetMesh(string modelKey);
-
-    /// <summary>Whether the key names a model (and, with a role, whether the model has such parts).</summary>
-    bool HasModel(string modelKey);
-}
-
-/// <summary>
 /// Builds item meshes from the model definitions of content/models with the engine's mesh builder,
 /// once per key. "key" is the whole model (its glowing parts included, a window's mask not);
 /// "key#body", "key#glow" and "key#mask" are those parts alone (empty when the model has none).

@@ -8,11 +8,8 @@ using Quorvil.Platform.UI;
 
 namespace Quorvil.Controllers;
 
-/// <summary>
-/// What the camera needs of the house: its bounds and the notice that a house was built.
-/// <c>House</c> implements it; the container binds the house under this interface as well.
-/// </summary>
-public interface IHouseBoundsSource
+/// <summary>What the camera needs of the house: its bounds and the notice that a house was built.</summary>
+internal interface IHouseBoundsSource
 {
     /// <summary>Raised after every house build with the record just built.</summary>
     event Action<HouseData>? Set;
@@ -71,7 +68,10 @@ public sealed class CameraController : Component
     public (Vec3 Min, Vec3 Max) HouseConstraint => (_minHouseConstraint, _maxHouseConstraint);
 
     /// <summary>Injection: keeps the house and follows its builds; the event system answers "is the pointer over a control".</summary>
-    public void Setup(IHouseBoundsSource house, EventSystem? eventSystem = null)
+    public void Setup(House house, EventSystem? eventSystem = null) => Attach(new HouseBounds(house), eventSystem);
+
+    /// <summary>Follows any source of house bounds (tests use a stand-in house).</summary>
+    internal void Attach(IHouseBoundsSource house, EventSystem? eventSystem = null)
     {
         ArgumentNullException.ThrowIfNull(house);
         if (_house != null) _house.Set -= OnHouseSet;
@@ -166,6 +166,22 @@ public sealed class CameraController : Component
         _minHouseConstraint = min + _cameraOffset;
         _maxHouseConstraint = max + _cameraOffset;
     }
+}
+
+/// <summary>The scene's house as the camera sees it.</summary>
+internal sealed class HouseBounds : IHouseBoundsSource
+{
+    private readonly House _house;
+
+    public HouseBounds(House house) { _house = house ?? throw new ArgumentNullException(nameof(house)); }
+
+    public event Action<HouseData>? Set
+    {
+        add => _house.Set += value;
+        remove => _house.Set -= value;
+    }
+
+    public bool GetBounds(out Vec3 min, out Vec3 max) => _house.GetBounds(out min, out max);
 }
 
 /// <summary>The gesture carried from one frame to the next: last frame's touches.</summary>

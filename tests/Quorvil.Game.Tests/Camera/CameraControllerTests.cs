@@ -108,7 +108,7 @@ public class CameraControllerTests
             _camera.PixelHeight = 1000;
             obj.Transform.Rotation = Quat.Euler(CameraController.DefaultAngles);
             _controller = obj.AddComponent<CameraController>();
-            _controller.Setup(_house);
+            _controller.Attach(_house);
         }
     }
 
