@@ -1,10 +1,35 @@
+using Quorvil.Desktop.Boot;
+using Quorvil.Desktop.Options;
+
 namespace Quorvil.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        System.Console.Out.WriteLine("Quorvil Homes: the desktop host is being built.");
-        return 0;
+        var parsed = HostOptionsParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.Write($"Quorvil.Desktop: {parsed.Error}\nRun with --help for the options.\n");
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.Write(HostOptionsParser.Usage);
+            return 0;
+        }
+        var log = new ConsoleLog();
+        using var host = new DesktopHost(options, log);
+        return host.Run(BootFor(options));
     }
+
+    /// <summary>The host's own test scenes, or the game.</summary>
+    private static IGameBoot BootFor(HostOptions options) => options.TestScene switch
+    {
+        "text" => new TestScenes.TextScene(),
+        "house" => new TestScenes.HouseScene(),
+        "audio" => new TestScenes.AudioScene(),
+        _ => new TestScenes.BasicScene(),
+    };
 }
