@@ -11,7 +11,7 @@ internal sealed unsafe class LitPipeline : IDisposable
 {
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _lightDirection, _lightColor, _ambientColor, _emissionColor, _pointCount, _pointPosition, _pointColor, _pointRange;
+    private readonly int _lightDirection, _lightColor, _ambientSky, _ambientEquator, _ambientGround, _emissionColor, _unlit, _pointCount, _pointPosition, _pointColor, _pointRange;
     private Vector3 _lastEmission = new(float.NaN);
     private readonly Vector3[] _pointPositions = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[ShaderSources.MaxPointLights];
@@ -22,7 +22,10 @@ internal sealed unsafe class LitPipeline : IDisposable
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         _lightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientColor = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _ambientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _ambientEquator = Raylib.GetShaderLocation(_shader, "ambientEquator");
+        _ambientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
         _emissionColor = Raylib.GetShaderLocation(_shader, "emissionColor");
         _pointCount = Raylib.GetShaderLocation(_shader, "pointCount");
         _pointPosition = Raylib.GetShaderLocation(_shader, "pointPosition");
@@ -36,12 +39,19 @@ internal sealed unsafe class LitPipeline : IDisposable
     public bool IsReady => Raylib.IsShaderValid(_shader);
 
     /// <summary>Frame-wide lighting, in Raylib's space; colours already multiplied by their intensity.</summary>
-    public void SetFrameLighting(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient)
+    public void SetFrameLighting(Vector3 lightDirection, Vector3 lightColor, Vector3 ambientSky, Vector3 ambientEquator, Vector3 ambientGround)
     {
-        Raylib.SetShaderValue(_shader, _lightDirection, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
+        var dir = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_shader, _lightDirection, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientSky, ambientSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientEquator, ambientEquator, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientGround, ambientGround, ShaderUniformDataType.Vec3);
+        _lastEmission = new Vector3(float.NaN);
+        _lastUnlit = -1;
     }
+
+    private int _lastUnlit = -1;
 
     /// <summary>Sets the lamps that light this frame (only the first <see cref="ShaderSources.MaxPointLights"/>).</summary>
     public void SetPointLights(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> colors, ReadOnlySpan<float> ranges)
@@ -60,8 +70,14 @@ internal sealed unsafe class LitPipeline : IDisposable
     }
 
     /// <summary>Draws <paramref name="mesh"/> with a Raylib-space model matrix (see <c>Space.ModelMatrix</c>).</summary>
-    public void Draw(in Mesh mesh, in Matrix4x4 raylibModel, Color tint, Vector3 emission, Texture2D? texture = null)
+    public void Draw(in Mesh mesh, in Matrix4x4 raylibModel, Color tint, Vector3 emission, bool unlit = false, Texture2D? texture = null)
     {
+        int u = unlit ? 1 : 0;
+        if (u != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_shader, _unlit, u, ShaderUniformDataType.Int);
+            _lastUnlit = u;
+        }
         if (emission != _lastEmission)
         {
             Raylib.SetShaderValue(_shader, _emissionColor, emission, ShaderUniformDataType.Vec3);

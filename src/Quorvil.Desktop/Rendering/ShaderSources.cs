@@ -4,7 +4,7 @@ namespace Quorvil.Desktop.Rendering;
 internal static class ShaderSources
 {
     /// <summary>Most lamps a single draw is lit by; the nearest lit lamps are chosen on the CPU.</summary>
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 8;
 
     public const string LitVertex = """
         #version 330
@@ -39,19 +39,24 @@ internal static class ShaderSources
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;   // direction the light travels, raylib space
         uniform vec3 lightColor;       // colour times intensity
-        uniform vec3 ambientColor;
+        uniform vec3 ambientSky;       // ambient from above, the horizon and below (one colour when flat)
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
         uniform vec3 emissionColor;
+        uniform int unlit;             // 1: colour times vertex colour, no lighting
         uniform int pointCount;
-        uniform vec3 pointPosition[4];
-        uniform vec3 pointColor[4];    // colour times intensity
-        uniform float pointRange[4];
+        uniform vec3 pointPosition[8];
+        uniform vec3 pointColor[8];    // colour times intensity
+        uniform float pointRange[8];
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+            if (unlit != 0) { finalColor = albedo; return; }
+            vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+            vec3 light = ambient + lightColor * max(dot(n, -lightDirection), 0.0);
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 d = pointPosition[i] - fragPosition;
@@ -80,16 +85,15 @@ internal static class ShaderSources
 
     public const string SkyFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform vec4 lowerColor;
         uniform vec4 upperColor;
         uniform float balance;    // where the blend sits: higher keeps the lower colour further up
         uniform float intensity;
+        uniform float screenHeight;
         out vec4 finalColor;
         void main()
         {
-            // fragTexCoord.y is 0 at the top of the window and 1 at the bottom.
-            float h = clamp(1.0 - fragTexCoord.y, 0.0, 1.0);
+            float h = clamp(gl_FragCoord.y / max(screenHeight, 1.0), 0.0, 1.0);
             float t = pow(h, max(balance, 0.01));
             vec3 c = mix(lowerColor.rgb, upperColor.rgb, t) * intensity;
             finalColor = vec4(c, 1.0);
