@@ -33,14 +33,18 @@ public struct Quat : IEquatable<Quat>
     {
         get
         {
-            // Rows of the rotation matrix R = Ry * Rx * Rz.
+            // Entries of the rotation matrix R = Ry * Rx * Rz (column vectors): R12 = −sin x,
+            // R10 = cos x sin z, R11 = cos x cos z, R02 = sin y cos x, R22 = cos y cos x.
             float m12 = 2f * (Y * Z - W * X);
-            float sinX = Math.Clamp(-m12, -1f, 1f);
-            float ax, ay, az;
-            if (MathF.Abs(sinX) > 0.99999f)
+            float m10 = 2f * (X * Y + W * Z);
+            float m11 = 1f - 2f * (X * X + Z * Z);
+            float cosX = MathF.Sqrt(m10 * m10 + m11 * m11);
+            // atan2 keeps the pitch exact up to the pole, where asin of a clamped sine loses it.
+            float ax = MathF.Atan2(-m12, cosX);
+            float ay, az;
+            if (cosX < 1e-4f)
             {
                 // Looking straight up or down: yaw and roll share an axis; keep it all in yaw.
-                ax = MathF.Asin(sinX);
                 float m00 = 1f - 2f * (Y * Y + Z * Z);
                 float m20 = 2f * (X * Z - W * Y);
                 ay = MathF.Atan2(-m20, m00);
@@ -48,11 +52,8 @@ public struct Quat : IEquatable<Quat>
             }
             else
             {
-                ax = MathF.Asin(sinX);
                 float m02 = 2f * (X * Z + W * Y);
                 float m22 = 1f - 2f * (X * X + Y * Y);
-                float m10 = 2f * (X * Y + W * Z);
-                float m11 = 1f - 2f * (X * X + Z * Z);
                 ay = MathF.Atan2(m02, m22);
                 az = MathF.Atan2(m10, m11);
             }

@@ -1,0 +1,49 @@
+using Quorvil.Configs;
+using Quorvil.Misc;
+
+namespace Quorvil.Entities;
+
+/// <summary>One owned house: its name (also its template's name) and its cells.</summary>
+public sealed class HouseData
+{
+    public string Name = "";
+
+    /// <summary>Cells as WorldGrid[x][slot][y] for template houses; each cell's Position is authoritative.</summary>
+    public CellData[][][] WorldGrid = null!;
+}
+
+/// <summary>One cell of a house and the items anchored in it.</summary>
+public sealed class CellData
+{
+    /// <summary>Whole-number grid position stored as floats.</summary>
+    public SerializableVector3 Position;
+
+    /// <summary>The surface the cell offers: Ground where there is a floor, Nan otherwise.</summary>
+    public SurfaceType SurfaceType;
+
+    /// <summary>Items anchored here, keyed by the surface each item itself offers.</summary>
+    public List<KeyValuePair<SurfaceType, ItemData>> Items = new();
+
+    public bool IsOuterCorner;
+    public bool IsInnerCorner;
+}
+
+/// <summary>One placed item.</summary>
+public sealed class ItemData
+{
+    public const float DIRECTION_FACING_BACK = 0;
+    public const float DIRECTION_FACING_FORWARD = 180;
+    public const float DIRECTION_FACING_RIGHT = -90;
+    public const float DIRECTION_FACING_LEFT = 90;
+
+    public ItemID Id;
+
+    /// <summary>The surface the item was last found to stand on.</summary>
+    public SurfaceType PlacedOnSurface;
+
+    /// <summary>World position.</summary>
+    public SerializableVector3 Position;
+
+    /// <summary>World rotation.</summary>
+    public SerializableQuaternion Rotation;
+}

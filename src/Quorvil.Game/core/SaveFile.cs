@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text.Json;
+using Quorvil.Entities;
+
+namespace Quorvil.Misc;
+
+/// <summary>
+/// The save file: one compact JSON document of <see cref="PlayerData"/> in UTF-8 without a
+/// byte-order mark. Every write streams into a temporary file and renames it over the old one.
+/// </summary>
+public sealed class SaveFile
+{
+    public const string FileName = "SaveFile.txt";
+
+    /// <summary>Suffix of the copy kept beside a save that failed to load, followed by the local time.</summary>
+    public const string DamagedSuffix = ".damaged-";
+
+    public SaveFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public bool Exists => File.Exists(Path);
+
+    /// <summary>Replaces the file with <paramref name="data"/>.</summary>
+    public void Write(PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        AtomicFile.Write(Path, stream => JsonSerializer.Serialize(stream, data, SaveJson.PlayerData));
+    }
+
+    /// <summary>Reads the file into a new record.</summary>
+    /// <exception cref="JsonException">Malformed JSON, an unreadable item id, or a document that is not an object.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public PlayerData Read()
+    {
+        using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return JsonSerializer.Deserialize(stream, SaveJson.PlayerData)
+            ?? throw new JsonException("The save file holds null instead of the player's record.");
+    }
+
+    /// <summary>
+    /// Copies the file to "SaveFile.txt.damaged-yyyyMMdd-HHmmss" (local time) beside it, adding "-2",
+    /// "-3", … when that name is taken; returns the copy's path.
+    /// </summary>
+    public string KeepDamagedCopy(DateTime localTime)
+    {
+        string stem = Path + DamagedSuffix + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string copy = stem;
+        for (int n = 2; File.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Copy(Path, copy);
+        return copy;
+    }
+
+    /// <summary>The document as text (for the log and tests).</summary>
+    public static string ToJson(PlayerData data) => JsonSerializer.Serialize(data, SaveJson.PlayerData);
+
+    /// <summary>Reads a document from text.</summary>
+    public static PlayerData FromJson(string json) =>
+        JsonSerializer.Deserialize(json, SaveJson.PlayerData) ?? throw new JsonException("The document holds null instead of the player's record.");
+}

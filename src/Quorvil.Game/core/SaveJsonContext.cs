@@ -1,0 +1,48 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Quorvil.Configs;
+using Quorvil.Entities;
+using Quorvil.Platform.Json;
+
+namespace Quorvil.Misc;
+
+/// <summary>Generated serialisation of the player's record: it is written on every balance or inventory change.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(PlayerData))]
+internal sealed partial class SaveJsonContext : JsonSerializerContext
+{
+}
+
+/// <summary>The serializer options and generated metadata of the save file.</summary>
+internal static class SaveJson
+{
+    /// <summary>Save rules (fields, enums as integers, shortest floats, ItemID as text) with generated metadata first.</summary>
+    public static readonly JsonSerializerOptions Options = CreateOptions();
+
+    public static readonly JsonTypeInfo<PlayerData> PlayerData = (JsonTypeInfo<PlayerData>)Options.GetTypeInfo(typeof(PlayerData));
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = JsonOptionsFactory.ForSaves(new ItemIdConverter());
+        options.TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver());
+        options.MakeReadOnly();
+        return options;
+    }
+}
+
+/// <summary>The game's JSON entry points for anything that is not the save file itself.</summary>
+public static class CompressUtils
+{
+    private static readonly JsonSerializerOptions Pretty = new(SaveJson.Options) { WriteIndented = true };
+
+    /// <summary>JSON text of <paramref name="obj"/>, compact unless <paramref name="pretty"/>.</summary>
+    public static string Serialize(object obj, bool pretty)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return JsonSerializer.Serialize(obj, obj.GetType(), pretty ? Pretty : SaveJson.Options);
+    }
+
+    /// <summary>Reads <paramref name="text"/>; throws <see cref="JsonException"/> on malformed text.</summary>
+    public static T Deserialize<T>(string text) => JsonSerializer.Deserialize<T>(text, SaveJson.Options)!;
+}

@@ -1,0 +1,70 @@
+using System.Text.Json.Serialization;
+
+namespace Quorvil.Entities;
+
+/// <summary>
+/// Where the interface language lives: the preferences value "Localization.Language", the device's
+/// language, and the switch of the localization lookup. The composition root installs the real one;
+/// until then a detached one keeps the choice in memory.
+/// </summary>
+public interface ILanguageStore
+{
+    /// <summary>The stored choice, or null when none was stored.</summary>
+    string? StoredLanguage { get; }
+
+    /// <summary>Stores the choice and switches the localization lookup to it at once.</summary>
+    void StoreLanguage(string language);
+
+    /// <summary>The device's system language by its English name ("English", "Korean", "German", …).</summary>
+    string SystemLanguage { get; }
+}
+
+/// <summary>An <see cref="ILanguageStore"/> that keeps the choice in memory (tests, tools).</summary>
+public sealed class DetachedLanguageStore : ILanguageStore
+{
+    public DetachedLanguageStore(string systemLanguage = "English") => SystemLanguage = systemLanguage;
+
+    public string? StoredLanguage { get; private set; }
+    public string SystemLanguage { get; set; }
+    public void StoreLanguage(string language) => StoredLanguage = language;
+}
+
+/// <summary>The player's settings.</summary>
+public sealed class Settings
+{
+    /// <summary>The preferences key of the interface language.</summary>
+    public const string LanguageKey = "Localization.Language";
+
+    /// <summary>Languages the interface can follow from the device, in detection order.</summary>
+    public static readonly IReadOnlyList<string> SupportedSystemLanguages = new[] { "Ukrainian", "Russian", "English", "Korean", "Japanese" };
+
+    /// <summary>The store behind <see cref="Language"/>; set once by the composition root.</summary>
+    public static ILanguageStore LanguageStore { get; set; } = new DetachedLanguageStore();
+
+    public bool Sound = true;
+    public bool Music = true;
+    public bool Notification;
+
+    /// <summary>
+    /// The interface language: the stored choice, else the detected one. Setting it stores it and
+    /// switches the localization at once. An empty value (from a damaged file) is ignored.
+    /// </summary>
+    [JsonPropertyOrder(1)]
+    public string Language
+    {
+        get => LanguageStore.StoredLanguage ?? DetectLanguage();
+        set
+        {
+            if (!string.IsNullOrWhiteSpace(value)) LanguageStore.StoreLanguage(value);
+        }
+    }
+
+    /// <summary>The device language when it is supported, else "English".</summary>
+    public static string DetectLanguage()
+    {
+        string system = LanguageStore.SystemLanguage;
+        foreach (var language in SupportedSystemLanguages)
+            if (language == system) return language;
+        return "English";
+    }
+}

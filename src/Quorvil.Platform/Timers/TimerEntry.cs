@@ -1,0 +1,32 @@
+using Quorvil.Platform.Scene;
+
+namespace Quorvil.Platform.Timers;
+
+/// <summary>One pooled piece of pending work of the timer service.</summary>
+internal sealed class TimerEntry
+{
+    public int Version;
+    public bool Active;
+    public ILifetime Owner = null!;
+    public bool RealTime;
+    public double Start;
+    public float Duration;
+    public float Interval;
+    public bool Repeats;
+    public double Now;
+    public Action? OnComplete;
+    public Action<float>? OnUpdate;
+
+    public float Remaining => Active ? MathF.Max(0f, (float)(Start + Duration - Now)) : 0f;
+
+    public void Cancel() => Active = false;
+
+    public void Clear()
+    {
+        Version++;
+        Active = false;
+        Owner = null!;
+        OnComplete = null;
+        OnUpdate = null;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Quorvil.Configs;
+using Quorvil.Entities;
+using Quorvil.Misc;
+using Quorvil.Platform.Logging;
+using Xunit;
+using static Quorvil.Game.Tests.Core.TestCatalogue;
+
+namespace Quorvil.Game.Tests.Core;
+
+public sealed class SaveFileTests : IDisposable
+{
+    private readonly SaveFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static string Compact(string json)
+    {
+        var sb = new StringBuilder(json.Length);
+        bool inString = false;
+        for (int i = 0; i < json.Length; i++)
+        {
+            char c = json[i];
+            if (c == '"' && (i == 0 || json[i - 1] != '\\')) inString = !inString;
+            if (inString || !char.IsWhiteSpace(c)) sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void First_start_writes_the_default_player_exactly()
+    {
+        _f.Start();
+        byte[] bytes = File.ReadAllBytes(_f.SavePath);
+        Assert.Equal((byte)'{', bytes[0]);
+        string expected = Compact(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Core", "Fixtures", "default-player.json")));
+        Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
+
+        var p = _f.Shared;
+        Assert.Equal(0, p.FileVersion);
+        Assert.Equal(new Currency(30, Currency.Hardness.Soft), p.SoftCurrency);
+        Assert.Equal(new Currency(0, Currency.Hardness.Hard), p.HardCurrency);
+        Assert.Equal("Hut", p.GetCurrentHouse().Name);
+        Assert.Empty(p.Inventory.OwnedInventoryItems);
+        Assert.Empty(_f.DamagedCopies());
+        Assert.Empty(Directory.GetFiles(_f.Folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_saved_player_loads_back_unchanged()
+    {
+        var saves = _f.Start();
+        _f.Shared.Inventory.AddItem(Chair);
+        _f.Shared.Inventory.AddItem(new InventoryItem(new ItemID(-4, (ItemRarity)9), 3));
+        _f.Shared.AddHouse(_f.Templates.FormHouseFromTemplate("Barn"));
+        _f.Shared.GetCurrentHouse().WorldGrid[0][1][0].Items.Add(new(SurfaceType.Table, new ItemData
+        {
+            Id = RareChair, PlacedOnSurface = SurfaceType.Ground, Position = new(0.1f, 0, 1e-8f), Rotation = new(0, 0.38268343f, 0, 0.9238795f),
+        }));
+        _f.Shared.MissionsProgress[5] = new Missions.MissionInfo { ConfigId = 5, TotalProgress = -2, LastReceivedRewardIndex = 1 };
+        _f.Shared.Settings.Notification = true;
+        _f.Shared.Save();
+        string written = _f.ReadSave();
+
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.Equal(4, loaded.FileVersion);
+        loaded.FileVersion = 0;
+        Assert.Equal(written, SaveFile.ToJson(loaded));
+        Assert.Equal(3, loaded.Inventory.GetItemCount(new ItemID(-4, (ItemRarity)9)));
+        Assert.Contains("\"-4_9\":{\"Count\":3,\"Id\":\"-4_9\"}", written, StringComparison.Ordinal);
+        Assert.Contains("{\"x\":0.1,\"y\":0.0,\"z\":1E-08}", written, StringComparison.Ordinal);
+        Assert.Same(_f.Catalogue, loaded.Inventory.InventoryConfig);
+    }
+
+    [Fact]
+    public void Balance_inventory_and_save_requests_rewrite_the_file_before_returning()
+    {
+        _f.Start();
+        _f.Shared.ChangeCurrency(new Currency(7, Currency.Hardness.Hard));
+        Assert.Contains("\"HardCurrency\":{\"Type\":1,\"Value\":7}", _f.ReadSave(), StringComparison.Ordinal);
+        _f.Shared.Inventory.AddItem(Lamp);
+        Assert.Contains("\"20_3\":{\"Count\":1", _f.ReadSave(), StringComparison.Ordinal);
+        _f.Shared.Inventory.PopItem(Lamp);
+        Assert.Contains("\"20_3\":{\"Count\":0", _f.ReadSave(), StringComparison.Ordinal);
+        _f.Shared.CurrentHouseName = "Moved";
+        _f.Shared.Save();
+        Assert.Contains("\"CurrentHouseName\":\"Moved\"", _f.ReadSave(), StringComparison.Ordinal);
+        // Written during play, the shared record's own version (0) goes to the file.
+        Assert.StartsWith("{\"FileVersion\":0,", _f.ReadSave(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_old_version_is_upgraded_and_written_back_at_once()
+    {
+        _f.Start();
+        _f.Shared.ChangeCurrency(70);
+        Assert.StartsWith("{\"FileVersion\":0,", _f.ReadSave(), StringComparison.Ordinal);
+        string before = _f.ReadSave();
+
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.Equal(100, loaded.SoftCurrency.Value);
+        Assert.Equal("{\"FileVersion\":4," + before["{\"FileVersion\":0,".Length..], _f.ReadSave());
+        Assert.Empty(_f.DamagedCopies());
+    }
+
+    [Fact]
+    public void A_missing_current_grid_is_rebuilt_from_its_template_and_the_rest_kept()
+    {
+        _f.Start();
+        _f.Shared.AddHouse(_f.Templates.FormHouseFromTemplate("Barn"));
+        _f.Shared.Inventory.AddItem(Bed);
+        _f.Shared.ChangeCurrency(5);
+        _f.Shared.CurrentHouseName = "Barn";
+        _f.Shared.Save();
+        var json = JsonNode.Parse(_f.ReadSave())!;
+        json["Houses"]![1]!["WorldGrid"] = null;
+        File.WriteAllText(_f.SavePath, json.ToJsonString());
+
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.True(_f.Log.Contains(LogLevel.Error, "ERROR: player current house world grid was damaged. Replacing with a new blank one."));
+        Assert.Equal(CompressUtils.Serialize(_f.Templates.FormHouseFromTemplate("Barn"), false), CompressUtils.Serialize(loaded.GetCurrentHouse(), false));
+        Assert.Equal(2, loaded.Houses[0].WorldGrid[0].Length);
+        Assert.Equal(1, loaded.Inventory.GetItemCount(Bed));
+        Assert.Equal(35, loaded.SoftCurrency.Value);
+        Assert.Empty(_f.DamagedCopies());
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles()
+    {
+        string good = "{\"FileVersion\":4,\"SoftCurrency\":{\"Type\":0,\"Value\":999},\"Inventory\":{\"OwnedInventoryItems\":{}},\"Houses\":[{\"Name\":\"Hut\",\"WorldGrid\":[]}],\"CurrentHouseName\":\"Hut\"}";
+        return new()
+        {
+            { "not JSON", Encoding.UTF8.GetBytes("this is not a save") },
+            { "inventory key without separator", Encoding.UTF8.GetBytes(good.Replace("{\"OwnedInventoryItems\":{}}", "{\"OwnedInventoryItems\":{\"17\":{\"Count\":1,\"Id\":\"17_0\"}}}", StringComparison.Ordinal)) },
+            { "inventory id overflow", Encoding.UTF8.GetBytes(good.Replace("{\"OwnedInventoryItems\":{}}", "{\"OwnedInventoryItems\":{\"1_0\":{\"Count\":1,\"Id\":\"99999999999_0\"}}}", StringComparison.Ordinal)) },
+            { "current house not owned", Encoding.UTF8.GetBytes(good.Replace("\"CurrentHouseName\":\"Hut\"", "\"CurrentHouseName\":\"Palace\"", StringComparison.Ordinal)) },
+            { "no inventory", Encoding.UTF8.GetBytes(good.Replace("\"Inventory\":{\"OwnedInventoryItems\":{}},", "", StringComparison.Ordinal)) },
+            { "no houses", Encoding.UTF8.GetBytes(good.Replace("\"Houses\":[{\"Name\":\"Hut\",\"WorldGrid\":[]}],", "", StringComparison.Ordinal)) },
+            { "null document", Encoding.UTF8.GetBytes("null") },
+            { "truncated", Encoding.UTF8.GetBytes(good[..(good.Length / 2)]) },
+            { "empty text", Encoding.UTF8.GetBytes("   \n") },
+            { "0 bytes", Array.Empty<byte>() },
+            { "wrong type", Encoding.UTF8.GetBytes(good.Replace("\"Value\":999", "\"Value\":\"999\"", StringComparison.Ordinal)) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_save_is_kept_beside_and_replaced_by_a_default_player(string why, byte[] content)
+    {
+        File.WriteAllBytes(_f.SavePath, content);
+        _f.Start();
+
+        string copy = _f.SavePath + ".damaged-20261223-090807";
+        Assert.True(File.Exists(copy), why);
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        Assert.True(_f.Log.Contains(LogLevel.Error, "Unable to load player data: "), why);
+        Assert.True(_f.Log.Contains(LogLevel.Error, ", loading default. The damaged file was kept as " + copy + "."), why);
+        Assert.Equal(30, _f.Shared.SoftCurrency.Value);
+        Assert.Equal("Hut", _f.Shared.GetCurrentHouse().Name);
+        Assert.StartsWith("{\"FileVersion\":4,\"SoftCurrency\":{\"Type\":0,\"Value\":30}", _f.ReadSave(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_damaged_save_in_the_same_second_gets_its_own_copy()
+    {
+        File.WriteAllText(_f.SavePath, "first");
+        _f.CreateSaves().LoadPlayerData();
+        File.WriteAllText(_f.SavePath, "second");
+        _f.CreateSaves().LoadPlayerData();
+        Assert.Equal("second", File.ReadAllText(_f.SavePath + ".damaged-20261223-090807-2"));
+        Assert.Equal(2, _f.DamagedCopies().Length);
+    }
+
+    [Fact]
+    public void Missing_settings_and_missions_take_their_defaults()
+    {
+        _f.Start();
+        var json = JsonNode.Parse(_f.ReadSave())!;
+        json["Settings"] = null;
+        json["MissionsProgress"] = null;
+        json["Unknown"] = 12;
+        File.WriteAllText(_f.SavePath, json.ToJsonString());
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.True(loaded.Settings.Music);
+        Assert.Empty(loaded.MissionsProgress);
+        Assert.Empty(_f.DamagedCopies());
+    }
+
+    [Fact]
+    public void Reading_the_language_stores_it()
+    {
+        _f.Start();
+        File.WriteAllText(_f.SavePath, _f.ReadSave().Replace("\"Language\":\"English\"", "\"Language\":\"Korean\"", StringComparison.Ordinal));
+        _f.CreateSaves().LoadPlayerData();
+        Assert.Equal("Korean", _f.Language.StoredLanguage);
+    }
+
+    [Fact]
+    public void Compress_utils_round_trip_and_pretty_print()
+    {
+        var id = new ItemID(17, ItemRarity.Rare);
+        Assert.Equal("\"17_2\"", CompressUtils.Serialize(id, false));
+        Assert.Equal(id, CompressUtils.Deserialize<ItemID>("\"17_2\""));
+        Assert.Equal(id, CompressUtils.Deserialize<ItemID>("{\"Number\":17,\"Rarity\":2}"));
+        var map = new Dictionary<ItemID, int> { [id] = 3 };
+        Assert.Equal("{\"17_2\":3}", CompressUtils.Serialize(map, false));
+        Assert.Contains("\n", CompressUtils.Serialize(map, true), StringComparison.Ordinal);
+    }
+}
