@@ -6,8 +6,8 @@ namespace Quorvil.Desktop.Conversion;
 
 /// <summary>
 /// The one place where the engine's left-handed world (y up, +z away from the viewer) becomes Raylib's
-/// right-handed one: z is negated. A mirror flips handedness, so a triangle that faces the viewer
-/// clockwise in the engine faces it counter-clockwise (OpenGL's front face) after conversion.
+/// right-handed one: z is negated. The mirror also flips the sense of every triangle, which
+/// <c>GpuMesh</c> undoes by swapping two corners.
 /// </summary>
 internal static class Space
 {

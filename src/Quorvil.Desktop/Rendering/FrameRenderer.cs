@@ -1,34 +1,34 @@
 using Quorvil.Desktop.Fonts;
 using Quorvil.Desktop.Pictures;
 using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Raylib_cs;
 
 namespace Quorvil.Desktop.Rendering;
 
-/// <summary>Draws one frame of the engine's scene: sky, 3D pass, UI pass.</summary>
+/// <summary>Draws one frame of the engine's scene: the 3D pass (sky included), then the UI pass.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    private readonly Engine _engine;
-    private readonly PictureLibrary _pictures;
-    private readonly FontLibrary _fonts;
-    private readonly ILog _log;
+    private readonly SceneRenderer _scene;
 
     public FrameRenderer(Engine engine, PictureLibrary pictures, FontLibrary fonts, ILog log)
     {
-        _engine = engine;
-        _pictures = pictures;
-        _fonts = fonts;
-        _log = log;
+        _scene = new SceneRenderer(RenderRegistry.Of(engine), RenderSettings.Of(engine), pictures, log);
+        Fonts = fonts;
     }
+
+    public FontLibrary Fonts { get; }
+
+    public SceneRenderer Scene => _scene;
 
     public string Language { get; set; } = "English";
 
     public void Draw()
     {
-        Raylib.ClearBackground(Color.SkyBlue);
-        _ = _engine; _ = _pictures; _ = _fonts; _ = _log;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _scene.Draw(w, h);
     }
 
-    public void Dispose() { }
+    public void Dispose() => _scene.Dispose();
 }

@@ -10,8 +10,10 @@ internal static unsafe class GpuMesh
 {
     /// <summary>
     /// Builds and uploads a mesh from engine-space data. Positions and normals are mirrored into Raylib's
-    /// space; the mirror turns the engine's clockwise front faces into OpenGL's counter-clockwise ones, so
-    /// the index order is kept. Missing normals, colours or texture coordinates get neutral values.
+    /// space. The engine's front faces satisfy Cross(b − a, c − a) = outward normal; after the mirror that
+    /// cross product points inward, so each triangle's last two corners are swapped to give OpenGL's
+    /// counter-clockwise fronts (seen on screen: without the swap, culling removes the faces we look at).
+    /// Missing normals, colours or texture coordinates get neutral values.
     /// </summary>
     public static Mesh Upload(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Rgba> colors,
         ReadOnlySpan<Vec2> uvs, ReadOnlySpan<int> indices)
@@ -43,13 +45,16 @@ internal static unsafe class GpuMesh
         if (triCount > 0)
         {
             mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triCount * 3 * sizeof(ushort)));
-            for (int i = 0; i < triCount * 3; i++)
+            for (int t = 0; t < triCount; t++)
             {
-                int v = indices[i];
-                mesh.Indices[i] = (ushort)(v >= 0 && v < n ? v : 0);
+                mesh.Indices[t * 3] = Index(indices[t * 3], n);
+                mesh.Indices[t * 3 + 1] = Index(indices[t * 3 + 2], n);
+                mesh.Indices[t * 3 + 2] = Index(indices[t * 3 + 1], n);
             }
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    private static ushort Index(int v, int vertexCount) => (ushort)(v >= 0 && v < vertexCount ? v : 0);
 }

@@ -2,6 +2,7 @@ using Quorvil.Desktop.Conversion;
 using Quorvil.Platform;
 using Quorvil.Platform.Rendering;
 using Raylib_cs;
+using Material = Quorvil.Platform.Rendering.Material;
 
 namespace Quorvil.Desktop.Rendering;
 
