@@ -79,7 +79,6 @@ internal sealed class DesktopHost : IDisposable
             }
             frame++;
             engine.Tick(dt);
-            _audio.Update(engine);
 
             Raylib.BeginDrawing();
             _renderer.Draw();

@@ -1,6 +1,8 @@
 using Quorvil.Desktop.Boot;
 using Quorvil.Platform;
+using Quorvil.Platform.Audio;
 using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Scene;
 
 namespace Quorvil.Desktop.TestScenes;
 
@@ -25,4 +27,26 @@ internal sealed class BasicScene : IGameBoot
 
 internal sealed class TextScene : IGameBoot { public void Boot(HostContext context) { } }
 internal sealed class HouseScene : IGameBoot { public void Boot(HostContext context) { } }
-internal sealed class AudioScene : IGameBoot { public void Boot(HostContext context) { } }
+/// <summary>A looping 440 Hz tone on an audio source and a one-shot on top: what the sound test records.</summary>
+internal sealed class AudioScene : IGameBoot
+{
+    public void Boot(HostContext context)
+    {
+        var engine = context.Engine;
+        SceneKit.DaySky(engine);
+        var go = new GameObject(engine, "Speaker");
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = Tone("tone", 440f, 1f, 0.5f);
+        source.Loop = true;
+        source.Play();
+        source.PlayOneShot(Tone("blip", 880f, 0.2f, 0.3f));
+    }
+
+    /// <summary>A mono sine clip.</summary>
+    public static AudioClip Tone(string name, float hz, float seconds, float amplitude, int rate = 44100)
+    {
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = amplitude * MathF.Sin(2 * MathF.PI * hz * i / rate);
+        return new AudioClip(name, rate, 1, samples);
+    }
+}
