@@ -1,5 +1,6 @@
 using Quorvil.Desktop.Boot;
 using Quorvil.Desktop.Options;
+using Quorvil.Platform.Input;
 
 namespace Quorvil.Desktop;
 
@@ -19,8 +20,18 @@ internal static class Program
             Console.Out.Write(HostOptionsParser.Usage);
             return 0;
         }
+        ScriptedInputSource? script = null;
+        if (options.InputScript != null)
+        {
+            try { script = InputScriptParser.ParseFile(options.InputScript); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.Write($"Quorvil.Desktop: --input-script: {e.Message}\n");
+                return 2;
+            }
+        }
         var log = new ConsoleLog();
-        using var host = new DesktopHost(options, log);
+        using var host = new DesktopHost(options, log, script);
         return host.Run(BootFor(options));
     }
 

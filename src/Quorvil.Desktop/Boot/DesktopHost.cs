@@ -4,6 +4,7 @@ using Quorvil.Desktop.Fonts;
 using Quorvil.Desktop.Options;
 using Quorvil.Desktop.Pictures;
 using Quorvil.Desktop.Rendering;
+using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Runtime;
 using Raylib_cs;
@@ -27,10 +28,13 @@ internal sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private bool _windowOpen;
 
-    public DesktopHost(HostOptions options, ILog log)
+    private readonly ScriptedInputSource? _script;
+
+    public DesktopHost(HostOptions options, ILog log, ScriptedInputSource? script = null)
     {
         _options = options;
         _log = log;
+        _script = script;
     }
 
     /// <summary>Runs until the window closes or the requested frames are done; returns the exit code.</summary>
@@ -52,9 +56,9 @@ internal sealed class DesktopHost : IDisposable
         _fonts = new FontLibrary(_log);
         _pictures = new PictureLibrary(_log);
         _pictures.PaintProcedural();
-        _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
-        EngineSystems.Install(engine, context, _audio, _options);
+        EngineSystems.Install(engine, context, _audio, _script);
+        _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
 
         try { boot.Boot(context); }
         catch (Exception e)
@@ -62,7 +66,7 @@ internal sealed class DesktopHost : IDisposable
             _log.Exception(e, $"{boot.GetType().Name} failed to build the first scene");
             return 1;
         }
-        _renderer.Language = context.Language;
+        _fonts.CurrentLanguage = context.Language;
 
         Raylib.SetTargetFPS(_options.Unpaced ? 0 : Math.Max(engine.TargetFrameRate, 0));
         int targetFps = engine.TargetFrameRate;

@@ -29,6 +29,16 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The font last loaded for <paramref name="language"/>, or raylib's default.</summary>
     public Font Get(string language) => _fonts.TryGetValue(language, out var f) ? f : Raylib.GetFontDefault();
 
+    /// <summary>The language whose font draws labels that name no loaded font.</summary>
+    public string CurrentLanguage { get; set; } = "English";
+
+    /// <summary>The font for a label's font name: a font loaded under that name, else the current language's.</summary>
+    public Font Resolve(string? fontName)
+    {
+        if (!string.IsNullOrEmpty(fontName) && _fonts.TryGetValue(fontName, out var f)) return f;
+        return Get(CurrentLanguage);
+    }
+
     /// <summary>Whether a real font (not the built-in fallback) is loaded for the language.</summary>
     public bool HasFont(string language) => _fonts.ContainsKey(language);
 

@@ -1,8 +1,10 @@
 using Quorvil.Desktop.Fonts;
 using Quorvil.Desktop.Pictures;
+using Quorvil.Desktop.Ui;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
+using Quorvil.Platform.UI;
 using Raylib_cs;
 
 namespace Quorvil.Desktop.Rendering;
@@ -11,10 +13,13 @@ namespace Quorvil.Desktop.Rendering;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
 
     public FrameRenderer(Engine engine, PictureLibrary pictures, FontLibrary fonts, ILog log)
     {
         _scene = new SceneRenderer(RenderRegistry.Of(engine), RenderSettings.Of(engine), pictures, log);
+        var measurer = engine.TryGetSystem<ITextMeasurer>() ?? new RaylibTextMeasurer(fonts);
+        _ui = new UiRenderer(engine, pictures, fonts, measurer, log);
         Fonts = fonts;
     }
 
@@ -22,13 +27,16 @@ internal sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene => _scene;
 
-    public string Language { get; set; } = "English";
-
     public void Draw()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _scene.Draw(w, h);
+        _ui.Draw(w, h);
     }
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _scene.Dispose();
+    }
 }
