@@ -15,13 +15,17 @@ public sealed class HouseTemplate
         /// <summary>A run of cells z = StartCoord … StartCoord + Length − 1.</summary>
         public sealed class CellGroup
         {
+            [JsonRequired]
             public int StartCoord;
+
+            [JsonRequired]
             public int Length;
 
             public CellGroup() { }
             public CellGroup(int startCoord, int length) { StartCoord = startCoord; Length = length; }
         }
 
+        [JsonRequired]
         public CellGroup[] CellGroups;
 
         /// <summary>A wall panel at the column's last cell.</summary>
@@ -46,6 +50,7 @@ public sealed class HouseTemplate
         }
     }
 
+    [JsonRequired]
     public string Name = "";
 
     /// <summary>Price in gems in the shop.</summary>
@@ -61,6 +66,7 @@ public sealed class HouseTemplate
     public SerializableVector2Int EntranceAnchor;
 
     /// <summary>Columns; the index is the column's x.</summary>
+    [JsonRequired]
     public TemplateCell[] CellsHorizontal = Array.Empty<TemplateCell>();
 }
 

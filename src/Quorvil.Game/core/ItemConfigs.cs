@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Quorvil.Entities;
 using Quorvil.Platform;
 
@@ -11,6 +12,7 @@ public abstract class Config
 /// <summary>One catalogue entry.</summary>
 public sealed class ItemConfig
 {
+    [JsonRequired]
     public ItemID Id;
 
     /// <summary>Shop price (coins or gems by offer) and the coins paid when a dropped item is sold.</summary>
@@ -23,11 +25,13 @@ public sealed class ItemConfig
     public bool Countable = true;
 
     /// <summary>Display name, shown as it is (not a localization key).</summary>
+    [JsonRequired]
     public string Name = "";
 
     /// <summary>Key of the item's picture for lists and cards.</summary>
     public string Image = "";
 
+    [JsonRequired]
     public ItemType ItemType;
 
     // What the item's scene object is built with (read by the house world).

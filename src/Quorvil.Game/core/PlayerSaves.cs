@@ -1,6 +1,7 @@
 using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Misc;
+using Quorvil.Platform.Device;
 using Quorvil.Platform.Logging;
 
 namespace Quorvil;
@@ -16,17 +17,17 @@ public sealed class PlayerSaves
     private readonly HouseTemplatesConfig _houseTemplatesConfig;
     private readonly SaveFile _file;
     private readonly ILog _log;
-    private readonly Func<DateTime> _localNow;
+    private readonly IClock _clock;
 
     public PlayerSaves(PlayerData playerData, InventoryConfig inventoryConfig, HouseTemplatesConfig houseTemplatesConfig,
-        SaveFile file, ILog log, Func<DateTime> localNow)
+        SaveFile file, ILog log, IClock clock)
     {
         _playerData = playerData;
         _inventoryConfig = inventoryConfig;
         _houseTemplatesConfig = houseTemplatesConfig;
         _file = file;
         _log = log;
-        _localNow = localNow;
+        _clock = clock;
         _playerData.CurrencyChanged += _ => SavePlayerData();
         _playerData.SaveRequested += SavePlayerData;
     }
@@ -123,7 +124,7 @@ public sealed class PlayerSaves
         try
         {
             if (!_file.Exists) return "";
-            return " The damaged file was kept as " + _file.KeepDamagedCopy(_localNow()) + ".";
+            return " The damaged file was kept as " + _file.KeepDamagedCopy(_clock.Now) + ".";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

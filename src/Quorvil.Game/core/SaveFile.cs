@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Quorvil.Entities;
+using Quorvil.Platform.Storage;
 
 namespace Quorvil.Misc;
 
@@ -23,13 +24,13 @@ public sealed class SaveFile
 
     public string Path { get; }
 
-    public bool Exists => File.Exists(Path);
+    public bool Exists => FileStore.Exists(Path);
 
     /// <summary>Replaces the file with <paramref name="data"/>.</summary>
     public void Write(PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        AtomicFile.Write(Path, stream => JsonSerializer.Serialize(stream, data, SaveJson.PlayerData));
+        FileStore.WriteAtomic(Path, stream => JsonSerializer.Serialize(stream, data, SaveJson.PlayerData));
     }
 
     /// <summary>Reads the file into a new record.</summary>
@@ -37,7 +38,7 @@ public sealed class SaveFile
     /// <exception cref="IOException">The file cannot be read.</exception>
     public PlayerData Read()
     {
-        using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        using var stream = FileStore.OpenRead(Path);
         return JsonSerializer.Deserialize(stream, SaveJson.PlayerData)
             ?? throw new JsonException("The save file holds null instead of the player's record.");
     }
@@ -50,8 +51,8 @@ public sealed class SaveFile
     {
         string stem = Path + DamagedSuffix + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string copy = stem;
-        for (int n = 2; File.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Copy(Path, copy);
+        for (int n = 2; FileStore.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        FileStore.Copy(Path, copy);
         return copy;
     }
 

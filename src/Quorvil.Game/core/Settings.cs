@@ -17,6 +17,9 @@ public interface ILanguageStore
 
     /// <summary>The device's system language by its English name ("English", "Korean", "German", …).</summary>
     string SystemLanguage { get; }
+
+    /// <summary>Switches the localization lookup to the language without storing a choice.</summary>
+    void ApplyLanguage(string language);
 }
 
 /// <summary>An <see cref="ILanguageStore"/> that keeps the choice in memory (tests, tools).</summary>
@@ -26,7 +29,12 @@ public sealed class DetachedLanguageStore : ILanguageStore
 
     public string? StoredLanguage { get; private set; }
     public string SystemLanguage { get; set; }
-    public void StoreLanguage(string language) => StoredLanguage = language;
+    public void StoreLanguage(string language) => AppliedLanguage = StoredLanguage = language;
+
+    /// <summary>The language last switched to.</summary>
+    public string? AppliedLanguage { get; private set; }
+
+    public void ApplyLanguage(string language) => AppliedLanguage = language;
 }
 
 /// <summary>The player's settings.</summary>

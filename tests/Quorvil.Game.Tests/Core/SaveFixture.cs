@@ -1,6 +1,7 @@
 using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Misc;
+using Quorvil.Platform.Device;
 using Quorvil.Platform.Logging;
 using Cell = Quorvil.Configs.HouseTemplate.TemplateCell;
 using Group = Quorvil.Configs.HouseTemplate.TemplateCell.CellGroup;
@@ -52,7 +53,7 @@ internal sealed class SaveFixture : IDisposable
     public PlayerData Shared { get; } = new();
 
     public PlayerSaves CreateSaves() =>
-        new(Shared, Catalogue, Templates, new SaveFile(SavePath), Log, () => Now);
+        new(Shared, Catalogue, Templates, new SaveFile(SavePath), Log, new FixedClock(Now));
 
     /// <summary>Loads into the shared record, as the game manager does at start-up.</summary>
     public PlayerSaves Start()
