@@ -28,8 +28,7 @@ public sealed class DisplayFixture : IDisposable
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            Stop(p);
         }
         throw new InvalidOperationException("Xvfb did not start on any free display number");
     }
@@ -39,10 +38,31 @@ public sealed class DisplayFixture : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
-        _xvfb.Dispose();
+        Stop(_xvfb, Display.TrimStart(':'));
     }
+
+    /// <summary>Asks a child server to end (so it removes its lock and socket), then forces it.</summary>
+    internal static void Stop(Process p, string? displayNumber = null)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                _ = Kill(p.Id, 15);
+                if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(5000); }
+            }
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+        if (displayNumber != null)
+        {
+            File.Delete($"/tmp/.X{displayNumber}-lock");
+            File.Delete($"/tmp/.X11-unix/X{displayNumber}");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 }
 
 [CollectionDefinition(Name)]

@@ -1,0 +1,114 @@
+using Quorvil.Desktop.Tests.Support;
+
+namespace Quorvil.Desktop.Tests.Window;
+
+/// <summary>The real host in a window (Xvfb): what it draws, judged from the PNG it saves.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
+{
+    private readonly string _dir = Host.TempDir("quorvil-shots");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private Png Shoot(string name, params string[] args)
+    {
+        string file = Path.Combine(_dir, name + ".png");
+        var r = Host.Run(display.Display, [.. args, "--screenshot", file, "--frames", "3", "--data-dir", _dir]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(file), r.ToString());
+        return Png.Load(file);
+    }
+
+    [Fact]
+    public void TestSceneShowsSkyLitCubeAndPanel()
+    {
+        var png = Shoot("basic", "--test-scene", "basic");
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.Variance(0, 0, png.Width, png.Height) > 500, "the picture is not blank");
+
+        // Sky: blue at the top, paler toward the horizon.
+        var top = png.Mean(0, 0, 540, 60);
+        var low = png.Mean(0, 700, 30, 40);
+        Assert.True(top.B > top.R + 80 && top.B > 180, $"sky top {top}");
+        Assert.True(low.R > top.R + 40, $"the sky brightens toward the horizon: {top} → {low}");
+
+        // The red cube: its lit top face is bright red, its shaded side clearly darker (lighting works).
+        var lit = png.Mean(255, 365, 30, 20);
+        var shade = png.Mean(195, 420, 30, 30);
+        Assert.True(lit.R > 180 && lit.G < 110 && lit.B < 110, $"cube top {lit}");
+        Assert.True(shade.R < lit.R - 60 && shade.R > shade.G + 30, $"cube side {shade}");
+
+        // The UI panel: green (#2EB872) at its left end, away from the title and the coin.
+        var panel = png.Mean(35, 800, 50, 40);
+        Assert.InRange(panel.R, 30, 60);
+        Assert.InRange(panel.G, 170, 200);
+        Assert.InRange(panel.B, 100, 130);
+    }
+
+    [Fact]
+    public void TheWindowFollowsTheSizeOptions()
+    {
+        var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
+        Assert.Equal((400, 600), (png.Width, png.Height));
+    }
+
+    [Theory]
+    [InlineData("English", "DejaVu")]
+    [InlineData("Korean", "Nanum")]
+    public void TextRendersRealGlyphs(string language, string fontFile)
+    {
+        string file = Path.Combine(_dir, language + ".png");
+        var r = Host.Run(display.Display, ["--test-scene", "text", "--language", language, "--screenshot", file, "--frames", "3"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains($"Font for {language}:", r.StdErr, StringComparison.Ordinal);
+        Assert.Contains(fontFile, r.StdErr, StringComparison.Ordinal);
+        var png = Png.Load(file);
+
+        // Four cells of 100 × 100 pixels, each one different letter: every cell has ink, and no two
+        // cells look alike (a missing glyph would draw the same box in each).
+        var cells = new double[4][];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(png.Variance(30 + 120 * i, 50, 100, 100) > 300, $"cell {i} has no glyph");
+            cells[i] = png.Luma(30 + 120 * i, 50, 100, 100);
+        }
+        for (int i = 0; i < 4; i++)
+            for (int j = i + 1; j < 4; j++)
+                Assert.True(MeanAbsDiff(cells[i], cells[j]) > 4, $"cells {i} and {j} look the same");
+
+        // The sentence wraps onto a second line and carries a red run.
+        Assert.True(png.Variance(30, 205, 480, 38) > 300, "first line");
+        Assert.True(png.Variance(30, 253, 380, 38) > 300, "second line");
+        Assert.True(HasReddish(png, 30, 200, 480, 120), "red colour run");
+    }
+
+    [Fact]
+    public void BadArgumentsExitWithCodeTwo()
+    {
+        var r = Host.Run(display.Display, ["--frames", "zero"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames 'zero'", r.StdErr, StringComparison.Ordinal);
+        var help = Host.Run(display.Display, ["--help"]);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot FILE", help.StdOut, StringComparison.Ordinal);
+    }
+
+    private static double MeanAbsDiff(double[] a, double[] b)
+    {
+        double s = 0;
+        for (int i = 0; i < a.Length; i++) s += Math.Abs(a[i] - b[i]);
+        return s / a.Length;
+    }
+
+    private static bool HasReddish(Png png, int x, int y, int w, int h)
+    {
+        int count = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++)
+            {
+                var p = png[i, j];
+                if (p.R > 180 && p.G < 110 && p.B < 110) count++;
+            }
+        return count > 30;
+    }
+}
