@@ -74,6 +74,9 @@ internal sealed class DesktopHost : IDisposable
         float dt = _options.FixedDelta ?? 1f / Math.Max(targetFps, 1);
         int frame = 0;
         bool firstFrame = true;
+        // Managed allocation over the second half of a counted run: the steady state after loading.
+        int steadyFrom = _options.Frames > 0 ? Math.Max(2, _options.Frames / 2) : int.MaxValue;
+        long allocatedAtSteady = 0;
         while (!Raylib.WindowShouldClose())
         {
             if (!_options.Unpaced && engine.TargetFrameRate != targetFps)
@@ -82,12 +85,13 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(targetFps, 0));
             }
             frame++;
+            if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(dt);
 
             Raylib.BeginDrawing();
             _renderer.Draw();
             bool last = _options.Frames > 0 && frame >= _options.Frames;
-            if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+            if (last && _options.Screenshot != null) _screenshotFailed = !SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
             if (firstFrame)
             {
@@ -97,21 +101,38 @@ internal sealed class DesktopHost : IDisposable
             dt = clock.Lap();
             if (last) break;
         }
+        if (frame >= steadyFrom)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
+            int frames = frame - steadyFrom + 1;
+            _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
+        }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
-        return 0;
+        return _screenshotFailed ? 1 : 0;
     }
 
-    private void SaveScreenshot(string path)
+    private bool _screenshotFailed;
+
+    private bool SaveScreenshot(string path)
     {
         // Read the back buffer before it is presented; after the swap its content is undefined.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        bool ok = Raylib.ExportImage(image, path);
+        bool ok;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ok = false;
+        }
         Raylib.UnloadImage(image);
         if (ok) _log.Info($"Screenshot saved to {path}");
         else _log.Error($"The screenshot could not be written to {path}");
+        return ok;
     }
 
     public void Dispose()

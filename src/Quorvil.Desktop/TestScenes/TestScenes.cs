@@ -89,7 +89,6 @@ internal sealed class TextScene : IGameBoot
         label.Color = Rgba.Black;
     }
 }
-internal sealed class HouseScene : IGameBoot { public void Boot(HostContext context) { } }
 /// <summary>A looping 440 Hz tone on an audio source and a one-shot on top: what the sound test records.</summary>
 internal sealed class AudioScene : IGameBoot
 {
