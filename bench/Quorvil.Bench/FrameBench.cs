@@ -34,11 +34,14 @@ internal sealed partial class FrameBench : IBenchmark
             }
         }
         _root = FindRoot();
-        string host = Path.Combine(_root, "src/Quorvil.Desktop/bin/Release/net10.0/Quorvil.Desktop.dll");
-        string bare = Path.Combine(_root, "bench/Quorvil.Bench.Baseline/bin/Release/net10.0/Quorvil.Bench.Baseline.dll");
-        foreach (var project in new[] { "src/Quorvil.Desktop", "bench/Quorvil.Bench.Baseline" })
+        // Both programs as they ship: published, precompiled (ReadyToRun).
+        string outDir = Path.Combine(Path.GetTempPath(), $"quorvil-frame-bin-{Environment.ProcessId}");
+        string host = Path.Combine(outDir, "host", "Quorvil.Desktop.dll");
+        string bare = Path.Combine(outDir, "bare", "Quorvil.Bench.Baseline.dll");
+        foreach (var (project, dir) in new[] { ("src/Quorvil.Desktop", "host"), ("bench/Quorvil.Bench.Baseline", "bare") })
         {
-            var b = Exec("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(_root, project)], 600_000);
+            var b = Exec("dotnet", ["publish", Path.Combine(_root, project), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                "-p:PublishReadyToRun=true", "-v", "q", "--nologo", "-o", Path.Combine(outDir, dir)], 600_000);
             if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
         }
 
@@ -100,6 +103,7 @@ internal sealed partial class FrameBench : IBenchmark
             double hs = Measure.Median(hostStart), bs = Measure.Median(bareStart);
             Console.Out.WriteLine($"start to first frame: host {hs:0} ms, bare hello-world {bs:0} ms, ratio {hs / bs:0.00} (goal ≤ 1.5)");
             Directory.Delete(tmp, recursive: true);
+            Directory.Delete(outDir, recursive: true);
             return 0;
         }
         finally

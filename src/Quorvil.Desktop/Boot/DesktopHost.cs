@@ -40,6 +40,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes or the requested frames are done; returns the exit code.</summary>
     public int Run(IGameBoot boot)
     {
+        // CPU-only start-up work runs while the window and GL context come up.
+        var painting = PictureLibrary.PaintProceduralAsync();
+        FontLocator.Prefetch(_options.Language ?? "English");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
@@ -55,7 +58,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = RaylibAudio.Open(_log);
         _fonts = new FontLibrary(_log);
         _pictures = new PictureLibrary(_log);
-        _pictures.PaintProcedural();
+        _pictures.UploadProcedural(painting);
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
         EngineSystems.Install(engine, context, _audio, _script);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);

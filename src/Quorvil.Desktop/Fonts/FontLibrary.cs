@@ -60,19 +60,44 @@ internal sealed class FontLibrary : IDisposable
         }
         int[] cps = new int[codepoints.Count];
         codepoints.CopyTo(cps);
-        var font = Raylib.LoadFontEx(file, AtlasSize, cps, cps.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == Rlgl.GetTextureIdDefault() || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (!TryLoadAtlas(file, cps, out var font))
         {
             if (_warned.Add(language)) _log.Warning($"The font file '{file}' for {language} could not be loaded; its text is drawn with the built-in font.");
             return Raylib.GetFontDefault();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         if (_fonts.Remove(language, out var old) && !SharesTexture(old)) Raylib.UnloadFont(old);
         _fonts[language] = font;
         _loadedCodepoints[language] = codepoints;
         _log.Info($"Font for {language}: {file} ({cps.Length} glyphs)");
         return font;
+    }
+
+    /// <summary>Padding around each glyph in the atlas, so the smaller mipmap levels do not bleed.</summary>
+    private const int Padding = 4;
+
+    /// <summary>
+    /// Builds the font as raylib's LoadFontEx does, but with the mipmaps made on the CPU: generating
+    /// them on the GPU costs about 100 ms under llvmpipe, a box filter of the atlas a few.
+    /// </summary>
+    private static unsafe bool TryLoadAtlas(string file, int[] codepoints, out Font font)
+    {
+        font = default;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = new Font { BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return texture.Id != 0;
     }
 
     private bool SharesTexture(Font f)

@@ -36,8 +36,17 @@ internal static class FontLocator
         return language.Length is 2 or 5 ? language.ToLowerInvariant() : "en";
     }
 
-    /// <summary>A loadable font file that covers <paramref name="language"/>, or null.</summary>
-    public static string? Find(string language, string? family = null)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string?), Lazy<string?>> Found = new();
+
+    /// <summary>Starts looking up a language's font in the background (fontconfig's tools take tens of milliseconds).</summary>
+    public static void Prefetch(string language, string? family = null) =>
+        _ = Task.Run(() => Find(language, family));
+
+    /// <summary>A loadable font file that covers <paramref name="language"/>, or null. Answers are remembered.</summary>
+    public static string? Find(string language, string? family = null) =>
+        Found.GetOrAdd((language, family), key => new Lazy<string?>(() => Search(key.Item1, key.Item2))).Value;
+
+    private static string? Search(string language, string? family)
     {
         string code = CodeOf(language);
         var candidates = new List<string>();

@@ -47,19 +47,41 @@ internal sealed unsafe class PictureLibrary : IDisposable
     }
 
     /// <summary>
-    /// Paints every procedural picture; <paramref name="progress"/> gets (done, total) after each, for
-    /// the loading bar.
+    /// Starts painting every procedural picture on worker threads (pure CPU work, no GPU), so it runs
+    /// while the window opens. <see cref="UploadProcedural"/> collects the result.
     /// </summary>
-    public void PaintProcedural(Action<int, int>? progress = null)
-    {
-        var all = ProceduralPictures.All().ToList();
-        for (int i = 0; i < all.Count; i++)
+    public static Task<(string Name, Painter? Picture, Exception? Error)[]> PaintProceduralAsync() =>
+        Task.Run(() =>
         {
-            try { Add(all[i].Name, all[i].Paint()); }
-            catch (Exception e) { _log.Exception(e, $"Painting the picture '{all[i].Name}' failed"); }
-            progress?.Invoke(i + 1, all.Count);
+            var all = ProceduralPictures.All().ToArray();
+            var result = new (string, Painter?, Exception?)[all.Length];
+            Parallel.For(0, all.Length, i =>
+            {
+                try { result[i] = (all[i].Name, all[i].Paint(), null); }
+                catch (Exception e) { result[i] = (all[i].Name, null, e); }
+            });
+            return result;
+        });
+
+    /// <summary>
+    /// Uploads the painted pictures (on the window's thread); <paramref name="progress"/> gets (done,
+    /// total) after each, for the loading bar. A picture that failed to paint is logged and left out.
+    /// </summary>
+    public void UploadProcedural(Task<(string Name, Painter? Picture, Exception? Error)[]> painting, Action<int, int>? progress = null)
+    {
+        // The window thread waits here only if painting is still going.
+        var all = painting.GetAwaiter().GetResult();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var (name, picture, error) = all[i];
+            if (picture != null) Add(name, picture);
+            else _log.Exception(error!, $"Painting the picture '{name}' failed");
+            progress?.Invoke(i + 1, all.Length);
         }
     }
+
+    /// <summary>Paints and uploads every procedural picture at once.</summary>
+    public void PaintProcedural(Action<int, int>? progress = null) => UploadProcedural(PaintProceduralAsync(), progress);
 
     public void Dispose()
     {
