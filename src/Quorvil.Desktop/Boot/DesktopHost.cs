@@ -62,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
         EngineSystems.Install(engine, context, _audio, _script);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log);
 
         try { boot.Boot(context); }
         catch (Exception e)
@@ -88,6 +89,8 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(targetFps, 0));
             }
             frame++;
+            // Item pictures are made between frames, a slice at a time, so loading stays animated.
+            context.ModelPictures.Work(budgetMs: 8);
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(dt);
 

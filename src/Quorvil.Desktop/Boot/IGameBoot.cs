@@ -24,6 +24,9 @@ internal sealed class HostContext
     public required PictureLibrary Pictures { get; init; }
     public required Fonts.FontLibrary Fonts { get; init; }
 
+    /// <summary>Pictures of item models, made a few per frame; its progress feeds a loading bar.</summary>
+    public ModelPictures ModelPictures { get; internal set; } = null!;
+
     /// <summary>The language whose font the UI text is drawn in.</summary>
     public string Language { get; set; } = "English";
 }

@@ -45,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public MeshCache Meshes => _meshes;
 
+    /// <summary>The lit shader, shared with the item pictures.</summary>
+    public LitPipeline Lit => _lit;
+
     /// <summary>Draws every camera into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {

@@ -22,7 +22,10 @@ internal sealed class BasicScene : IGameBoot
         var floor = new MeshBuilder().AddBox(new Vec3(0, -0.05f, 0), new Vec3(4, 0.1f, 4), Rgba.Hex("#C8A882")).Build("Floor");
         SceneKit.MeshObject(engine, "Floor", floor, new Material("Floor"), Vec3.Zero);
         var cube = new MeshBuilder().AddBox(Vec3.Zero, Vec3.One, Rgba.White).Build("Cube");
-        SceneKit.MeshObject(engine, "Cube", cube, new Material("Red") { Color = Rgba.Hex("#E03C31") }, new Vec3(0, 0.5f, 0));
+        var red = new Material("Red") { Color = Rgba.Hex("#E03C31") };
+        SceneKit.MeshObject(engine, "Cube", cube, red, new Vec3(0, 0.5f, 0));
+        // The cube's picture, rendered like an item's, shown in the top-left corner.
+        context.ModelPictures.Enqueue("model_cube", cube, red);
 
         const string Title = "Quorvil <color=#FFE27A>Homes</color>";
         context.Fonts.Load(context.Language, [Title]);
@@ -33,10 +36,16 @@ internal sealed class BasicScene : IGameBoot
         image.Color = Rgba.Hex("#2EB872");
         image.Type = ImageType.Sliced;
         image.CornerRadius = 40;
+        // Pressing the panel turns it orange (the input-script test taps it).
+        var button = panel.AddComponent<Button>();
+        button.TintTransition = false;
+        button.OnClick.AddListener(() => image.Color = Rgba.Hex("#F5A623"));
         var coin = panel.CreateUiChild("Coin", new Vec2(1, 0.5f), new Vec2(1, 0.5f), new Vec2(-110, 0), new Vec2(160, 160));
         coin.AddComponent<Image>().Sprite = "coin";
         var title = panel.CreateUiChild("Title", new Vec2(0, 0), new Vec2(1, 1), Vec2.Zero, Vec2.Zero);
         title.RectTransform().SetLayout(new Vec2(0, 0), new Vec2(1, 1), Vec2.Half, new Vec2(-60, 0), new Vec2(-200, 0));
+        var picture = canvas.GameObject.CreateUiChild("Cube picture", new Vec2(0, 1), new Vec2(0, 1), new Vec2(40, -40), new Vec2(200, 200), new Vec2(0, 1));
+        picture.AddComponent<Image>().Sprite = "model_cube";
         var label = title.AddComponent<Label>();
         label.Text = Title;
         label.FontSize = 80;

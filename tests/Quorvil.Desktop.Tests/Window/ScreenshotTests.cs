@@ -27,7 +27,7 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         Assert.True(png.Variance(0, 0, png.Width, png.Height) > 500, "the picture is not blank");
 
         // Sky: blue at the top, paler toward the horizon.
-        var top = png.Mean(0, 0, 540, 60);
+        var top = png.Mean(300, 0, 240, 60);
         var low = png.Mean(0, 700, 30, 40);
         Assert.True(top.B > top.R + 80 && top.B > 180, $"sky top {top}");
         Assert.True(low.R > top.R + 40, $"the sky brightens toward the horizon: {top} → {low}");
@@ -38,11 +38,34 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         Assert.True(lit.R > 180 && lit.G < 110 && lit.B < 110, $"cube top {lit}");
         Assert.True(shade.R < lit.R - 60 && shade.R > shade.G + 30, $"cube side {shade}");
 
+        // The cube's item picture (rendered to a texture at load) in the top-left corner: red on sky.
+        var picture = png.Mean(50, 40, 40, 40);
+        Assert.True(picture.R > picture.B + 40, $"cube picture {picture}");
+        Assert.True(png.Mean(22, 22, 6, 6).B > 150, "the picture's corner is transparent");
+
         // The UI panel: green (#2EB872) at its left end, away from the title and the coin.
         var panel = png.Mean(35, 800, 50, 40);
         Assert.InRange(panel.R, 30, 60);
         Assert.InRange(panel.G, 170, 200);
         Assert.InRange(panel.B, 100, 130);
+    }
+
+    [Fact]
+    public void AnInputScriptTapsTheUi()
+    {
+        // The panel spans 20..520 × 20..180 pixels from the bottom-left; a tap on it turns it orange.
+        string script = Path.Combine(_dir, "tap.txt");
+        File.WriteAllText(script, "# tap the panel\n2 down 60 100\n3 up 60 100\n");
+        string file = Path.Combine(_dir, "tap.png");
+        var r = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--screenshot", file, "--frames", "6"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var panel = Png.Load(file).Mean(35, 800, 50, 40);
+        Assert.True(panel.R > 220 && panel.G > 140 && panel.G < 190 && panel.B < 70, $"panel after the tap {panel}");
+
+        File.WriteAllText(script, "2 down 60\n");
+        var bad = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--frames", "1"]);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("line 1", bad.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]
