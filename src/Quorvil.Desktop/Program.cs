@@ -41,6 +41,7 @@ internal static class Program
         "text" => new TestScenes.TextScene(),
         "house" => new TestScenes.HouseScene(),
         "audio" => new TestScenes.AudioScene(),
-        _ => new TestScenes.BasicScene(),
+        "basic" => new TestScenes.BasicScene(),
+        _ => new GameHostBoot(),
     };
 }

@@ -74,7 +74,7 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetTargetFPS(_options.Unpaced ? 0 : Math.Max(engine.TargetFrameRate, 0));
         int targetFps = engine.TargetFrameRate;
-        var clock = new FrameClock(_options.FixedDelta, _options.Frames > 0 ? _options.Frames : 3600);
+        var clock = new FrameTimer(_options.FixedDelta, _options.Frames > 0 ? _options.Frames : 3600);
         float dt = _options.FixedDelta ?? 1f / Math.Max(targetFps, 1);
         int frame = 0;
         bool firstFrame = true;

@@ -49,6 +49,7 @@ internal sealed class SceneRenderer : IDisposable
     public LitPipeline Lit => _lit;
 
     /// <summary>Draws every camera into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+
     public void Draw(int width, int height)
     {
         _cameras.Clear();
@@ -164,7 +165,8 @@ internal sealed class SceneRenderer : IDisposable
         var model = Space.ModelMatrix(r.Transform.LocalToWorld);
         Vector3 emission = Vector3.Zero;
         if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
-        if (material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        // The lamp glow may share the emission's id; then it is the same value, counted once.
+        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
         Texture2D? texture = null;
         if (material.TextureKey != null && _pictures.TryGet(material.TextureKey, out var tex)) texture = tex;
         bool unlit = material.Shader != ShaderKind.Lit;

@@ -6,14 +6,14 @@ namespace Quorvil.Desktop.Boot;
 /// Frame times for the engine (real or fixed) and an optional log of each frame's duration, kept in a
 /// preallocated buffer so recording costs nothing per frame.
 /// </summary>
-internal sealed class FrameClock
+internal sealed class FrameTimer
 {
     private readonly float? _fixed;
     private long _last;
     private double[] _log;
     private int _count;
 
-    public FrameClock(float? fixedDelta, int expectedFrames)
+    public FrameTimer(float? fixedDelta, int expectedFrames)
     {
         _fixed = fixedDelta;
         _log = new double[Math.Clamp(expectedFrames, 16, 1 << 20)];
