@@ -42,6 +42,7 @@ internal static class Program
         "house" => new TestScenes.HouseScene(),
         "audio" => new TestScenes.AudioScene(),
         "basic" => new TestScenes.BasicScene(),
+        "night" => new TestScenes.NightScene(),
         _ => new GameHostBoot(),
     };
 }

@@ -113,6 +113,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (_transparent.Count > 0)
         {
+            // Meshes draw at once (not batched), so the state switch needs no flush.
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i], _transparent[i].SharedMaterial!);
             Rlgl.EnableDepthMask();
@@ -188,11 +189,9 @@ internal sealed class SceneRenderer : IDisposable
             _sprites.Insert(at, s);
         }
         if (_sprites.Count == 0) return;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        BeginOverlayState();
         for (int i = 0; i < _sprites.Count; i++) DrawSprite(_sprites[i]);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        EndOverlayState();
     }
 
     private void DrawSprite(SpriteRenderer s)
@@ -229,6 +228,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var emitters = _registry.ParticleEmitters;
         if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
         for (int i = 0; i < emitters.Count; i++)
@@ -243,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.DrawBillboard(rayCam, _particleTexture, Space.Point(pt.Position), pt.Size, color);
             }
         }
-        Raylib.EndBlendMode();
+        Raylib.EndBlendMode(); // flushes the batch
         Rlgl.EnableDepthMask();
     }
 
@@ -251,8 +251,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         var trails = _registry.Trails;
         if (trails.Count == 0) return;
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        BeginOverlayState();
+        // Plain colour: the white texture, not whatever the last billboard left bound.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Vector3 eye = rayCam.Position;
         for (int i = 0; i < trails.Count; i++)
         {
@@ -282,6 +283,24 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.End();
             }
         }
+        Rlgl.SetTexture(0);
+        EndOverlayState();
+    }
+
+    /// <summary>
+    /// Two-sided, no depth writes: for sprites and trails. Raylib batches immediate-mode vertices and
+    /// draws them later under whatever state holds then, so the batch is flushed at each switch.
+    /// </summary>
+    private static void BeginOverlayState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+    }
+
+    private static void EndOverlayState()
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
