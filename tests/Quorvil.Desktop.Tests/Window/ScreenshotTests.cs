@@ -69,10 +69,55 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void AtNightTheLampLightsTheFloorAroundIt()
+    {
+        var png = Shoot("night", "--test-scene", "night", "--fixed-delta", "0.016");
+        var nearLamp = png.Mean(120, 470, 20, 20);
+        var farCorner = png.Mean(390, 590, 20, 20);
+        Assert.True(nearLamp.R > farCorner.R + 100 && nearLamp.R > nearLamp.B + 60, $"warm lamp light {nearLamp} vs the dark floor {farCorner}");
+        var shade = png.Mean(125, 380, 20, 15);
+        Assert.True(shade.R > 230 && shade.G > 180, $"the glowing shade {shade}");
+        var grid = png.Mean(395, 470, 20, 20);
+        Assert.True(grid.G > grid.R + 80 && grid.G > grid.B + 60, $"the green grid sprite {grid}");
+        Assert.True(png.Mean(0, 900, 540, 60).B > png.Mean(0, 0, 540, 60).B, "the night sky is lighter toward the horizon");
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
         Assert.Equal((400, 600), (png.Width, png.Height));
+    }
+
+    [Fact]
+    public void AResizedWindowIsDrawnAtItsNewSizeWithTheUiScaled()
+    {
+        string xdotool = ProcessRunner.Which("xdotool") ?? throw new InvalidOperationException("The resize test needs xdotool (bash .ci/run installs it)");
+        string file = Path.Combine(_dir, "resized.png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
+        using var host = ProcessRunner.Start("dotnet", [Host.Dll, "--test-scene", "basic", "--frames", "360", "--screenshot", file], env);
+        host.BeginOutputReadLine();
+        host.BeginErrorReadLine();
+        // Find the window once it is up, then resize it (there is no window manager under Xvfb).
+        bool resized = false;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!resized && !host.HasExited && DateTime.UtcNow < deadline)
+        {
+            var found = ProcessRunner.Run(xdotool, ["search", "--name", "^Quorvil Homes$"], env, 5000);
+            string id = found.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (id.Length > 0) resized = ProcessRunner.Run(xdotool, ["windowsize", id, "400", "700"], env, 5000).ExitCode == 0;
+            else Thread.Sleep(100);
+        }
+        Assert.True(resized, "the host window was not found to resize");
+        Assert.True(host.WaitForExit(60_000), "the host did not finish");
+        Assert.Equal(0, host.ExitCode);
+        var png = Png.Load(file);
+        Assert.Equal((400, 700), (png.Width, png.Height));
+        // The canvas keeps its whole reference area visible: the panel shrinks with the window.
+        var panel = png.Mean(30, 600, 30, 30);
+        Assert.True(panel.G > panel.R + 80 && panel.G > panel.B + 40, $"panel {panel}");
+        var top = png.Mean(200, 0, 200, 40);
+        Assert.True(top.B > top.R + 80, $"sky {top}");
     }
 
     [Theory]
