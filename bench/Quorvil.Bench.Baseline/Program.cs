@@ -89,16 +89,32 @@ for (int i = 0; i < 60; i++)
     draws.Add((furniture[i % furniture.Length], Matrix4x4.Transpose(Matrix4x4.CreateRotationY(i * 0.3f) * Matrix4x4.CreateTranslation(fx, 0.3f, -fz)), new Color((byte)(90 + i * 2), (byte)(120 + i), (byte)(160 - i), (byte)255)));
 }
 
-var font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 48, null, 0);
-Raylib.GenTextureMipmaps(ref font.Texture);
-Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+// The font atlas with mipmaps made on the CPU, as the host makes it: under llvmpipe a texture whose
+// mipmaps came from GenTextureMipmaps draws text about 8 ms a frame slower (and takes ~100 ms to make).
+Font font;
+unsafe
+{
+    byte[] data = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+    int[] cps = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+    GlyphInfo* glyphs;
+    fixed (byte* d = data) fixed (int* c = cps) glyphs = Raylib.LoadFontData(d, data.Length, 48, c, cps.Length, FontType.Default);
+    Rectangle* recs = null;
+    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, 48, 4, 0);
+    Raylib.ImageMipmaps(&atlas);
+    var texture = Raylib.LoadTextureFromImage(atlas);
+    Raylib.UnloadImage(atlas);
+    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+    font = new Font { BaseSize = 48, GlyphCount = cps.Length, GlyphPadding = 4, Texture = texture, Recs = recs, Glyphs = glyphs };
+}
 var labels = new string[40];
 for (int i = 0; i < labels.Length; i++) labels[i] = $"Label {i}: 1,234 coins";
-var picture = Raylib.LoadRenderTexture(64, 64);
-Raylib.BeginTextureMode(picture);
-Raylib.ClearBackground(new Color(0, 0, 0, 0));
-Raylib.DrawCircle(32, 32, 30, Color.Gold);
-Raylib.EndTextureMode();
+// A plain texture (like the host's pictures): sampling a live render target makes llvmpipe wait for
+// the frame drawn so far at every use, which would slow this yardstick unfairly.
+var pictureImage = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+Raylib.ImageDrawCircle(ref pictureImage, 32, 32, 30, Color.Gold);
+var picture = Raylib.LoadTextureFromImage(pictureImage);
+Raylib.UnloadImage(pictureImage);
+Raylib.SetTextureFilter(picture, TextureFilter.Bilinear);
 var skyTop = new Color(90, 150, 230, 255);
 var skyBottom = new Color(250, 210, 170, 255);
 var camera = new Camera3D(new Vector3(8, 10, 8), Vector3.Zero, Vector3.UnitY, 12f, CameraProjection.Orthographic);
@@ -122,7 +138,7 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     {
         var r = new Rectangle(10 + i % 6 * 88, 10 + i / 6 * 40, 80, 34);
         if (i % 2 == 0) Raylib.DrawRectangleRounded(r, 0.3f, 6, new Color(255, 255, 255, 200));
-        else Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, 64, -64), r, Vector2.Zero, 0, Color.White);
+        else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 64, 64), r, Vector2.Zero, 0, Color.White);
     }
     for (int i = 0; i < labels.Length; i++)
         Raylib.DrawTextEx(font, labels[i], new Vector2(12 + i % 2 * 260, 420 + i / 2 * 26), 20, 0, Color.Black);
