@@ -49,27 +49,34 @@ internal sealed class TweenBench : IBenchmark
         // Start and kill on a spare transform; the pool holds the core between runs.
         var spare = root.CreateChild("Spare").Transform;
         Action done = static () => { };
+        // Batches of 100, since one start is below the clock's resolution.
         Action startOne = () =>
         {
-            var tw = spare.ScaleTo(1.3f, 0.3f).SetEase(Ease.InExpo).SetDelay(0.1f).OnComplete(done);
-            tw.Kill();
+            for (int i = 0; i < 100; i++)
+            {
+                var tw = spare.ScaleTo(1.3f, 0.3f).SetEase(Ease.InExpo).SetDelay(0.1f).OnComplete(done);
+                tw.Kill();
+            }
         };
         WarmUp(startOne);
-        var start = Measure.Run(startOne, runs: 10000, warmup: 0);
-        Console.Out.WriteLine($"tweens: start a tween when warm: {start}");
-        Console.Out.WriteLine($"tweens: {start.BytesPerRun:0} B allocated per start (goal 0: {(start.BytesPerRun == 0 ? "met" : "missed")})");
+        var start = Measure.Run(startOne, runs: 2000, warmup: 0);
+        double perStartNs = start.MedianMicros * 1000 / 100, perStartBytes = start.BytesPerRun / 100;
+        Console.Out.WriteLine($"tweens: start a tween when warm: {perStartNs:0} ns and {perStartBytes:0} B allocated per start and kill (goal 0 B: {(perStartBytes == 0 ? "met" : "missed")})");
 
         Action startSequence = () =>
         {
-            var s = Tweens.Sequence(spare)
-                .Append(spare.ScaleTo(1.3f, 0.3f))
-                .Append(spare.ScaleTo(1f, 0.45f))
-                .AppendCallback(done);
-            s.Kill();
+            for (int i = 0; i < 100; i++)
+            {
+                var s = Tweens.Sequence(spare)
+                    .Append(spare.ScaleTo(1.3f, 0.3f))
+                    .Append(spare.ScaleTo(1f, 0.45f))
+                    .AppendCallback(done);
+                s.Kill();
+            }
         };
         WarmUp(startSequence);
-        var seqStart = Measure.Run(startSequence, runs: 10000, warmup: 0);
-        Console.Out.WriteLine($"tweens: start a three-step sequence when warm: {seqStart}");
+        var seqStart = Measure.Run(startSequence, runs: 2000, warmup: 0);
+        Console.Out.WriteLine($"tweens: start a three-step sequence when warm: {seqStart.MedianMicros * 10:0} ns and {seqStart.BytesPerRun / 100:0} B per start and kill");
         return 0;
     }
 

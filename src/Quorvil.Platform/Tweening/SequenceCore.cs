@@ -65,9 +65,11 @@ internal sealed class SequenceCore : TweenCore
                 if (!Play(_lastTime, wasBackwards ? 0f : Duration, move)) return;
             }
             bool backwards = LoopType == LoopType.Yoyo && (loop & 1) == 1;
-            if (!backwards && _lastLoop >= 0 && !Rewind()) return;
-            // Start just outside the timeline so callbacks at its very edge fire.
-            _lastTime = backwards ? Duration + 1f : -1f;
+            bool turned = LoopType == LoopType.Yoyo && _lastLoop >= 0;
+            if (!turned && _lastLoop >= 0 && !Rewind()) return;
+            // A fresh pass starts just before the timeline, so callbacks at time 0 fire; a yoyo turn
+            // starts on the edge it turned at, so a callback there does not fire twice.
+            _lastTime = backwards ? Duration : turned ? 0f : -1f;
             _lastLoop = loop;
         }
         float from = _lastTime;

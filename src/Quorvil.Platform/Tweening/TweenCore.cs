@@ -130,6 +130,8 @@ internal abstract class TweenCore
         {
             loop = (int)(position / Duration);
             progress = Math.Clamp((position - loop * Duration) / Duration, 0f, 1f);
+            // A hair short of the end can still divide out to the loop count.
+            if (Loops > 0 && loop >= Loops) { loop = Loops - 1; progress = 1f; }
         }
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1) progress = 1f - progress;
 

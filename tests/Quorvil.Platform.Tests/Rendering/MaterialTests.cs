@@ -80,7 +80,8 @@ public class MaterialTests
 
         var sky = new Material("Sky", ShaderKind.Sky);
         int balance = ShaderProperty.ToId("Vector1_63C798E5");
-        Assert.False(sky.HasProperty(balance));
+        Assert.True(sky.HasProperty(balance));                 // the sky shader has its three values from the start
+        Assert.False(new Material("Wood").HasProperty(balance));
         sky.SetFloat(balance, 0.4f);
         sky.SetColor("Color_F4F7A85C", Rgba.Yellow);
         sky.SetFloat("Vector1_F5DE340A", 1.2f);

@@ -28,7 +28,7 @@ public class MeshBuilderTests
             case "cylinder": b.AddCylinder(offset, size, rotation, Rgba.Red, segments: 8); break;
             case "cone": b.AddCone(offset, size, rotation, Rgba.Red, segments: 8); break;
             case "pyramid": b.AddCone(offset, size, rotation, Rgba.Red, segments: 4); break;
-            case "sphere": b.AddSphere(offset, size, Rgba.Red, segments: 8, rings: 6); break;
+            case "sphere": b.AddSphere(offset, size, rotation, Rgba.Red, segments: 8, rings: 6); break;
         }
         return b.Build(shape);
     }
@@ -38,7 +38,7 @@ public class MeshBuilderTests
     public void Shapes_have_unit_normals_and_outward_clockwise_faces(string shape, int vertices, int triangles)
     {
         var offset = new Vec3(1, 2, 3);
-        var rotation = shape == "sphere" ? Quat.Identity : Quat.Euler(20, 35, 10);
+        var rotation = Quat.Euler(20, 35, 10);
         var size = new Vec3(2, 0.5f, 1.5f);
         var mesh = Build(shape, offset, rotation, size);
 

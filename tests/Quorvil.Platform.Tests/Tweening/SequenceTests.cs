@@ -95,13 +95,18 @@ public class SequenceTests
     {
         _card.LocalPosition = Vec3.Zero;
         var xs = new List<float>();
+        int middle = 0, turn = 0;
         Tweens.Sequence(_card)
             .Append(_card.LocalMoveXTo(1f, 0.5f).SetEase(Ease.Linear))
             .Append(_card.LocalMoveXTo(2f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => turn++)
+            .InsertCallback(0.5f, () => middle++)
             .SetLoops(2, LoopType.Yoyo)
             .OnUpdate(() => xs.Add(_card.LocalPosition.X));
         Ticks(9);
         Assert.Equal(new[] { 0.5f, 1f, 1.5f, 2f, 1.5f, 1f, 0.5f, 0f }, xs);
+        Assert.Equal(2, middle); // passed going and coming back
+        Assert.Equal(1, turn);   // the turning point is passed once
     }
 
     [Fact]

@@ -6,6 +6,19 @@ using Xunit;
 
 namespace Quorvil.Platform.Tests.Tweening;
 
+/// <summary>A stand-in for a UI picture: another folder's kind of target.</summary>
+internal sealed class Swatch : Component
+{
+    public Rgba Colour = Rgba.White;
+}
+
+/// <summary>An extension written the way other folders add their targets: one line over the generic entry point.</summary>
+internal static class SwatchTweens
+{
+    public static Tween ColourTo(this Swatch s, Rgba colour, float duration) =>
+        Tweens.To(s, static x => x.Colour, static (x, v) => x.Colour = v, colour, duration);
+}
+
 public class TweenTests
 {
     private readonly CaptureLog _log = new();
@@ -171,19 +184,35 @@ public class TweenTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Killing_the_tweens_of_a_target_between_frames_takes_them_all(bool complete)
+    [InlineData("kill", false)]
+    [InlineData("kill with completion", true)]
+    [InlineData("complete", true)]
+    public void Ending_the_tweens_of_a_target_between_frames_takes_them_all(string how, bool complete)
     {
         var other = new GameObject(_engine, "Other").Transform;
         int completions = 0;
         other.ScaleTo(2f, 1f);
         for (int i = 0; i < 3; i++) _card.ScaleTo(2f + i, 1f).OnComplete(() => completions++);
-        Assert.Equal(3, Tweens.Kill(_card, complete));
+        Assert.Equal(3, how == "complete" ? Tweens.Complete(_card) : Tweens.Kill(_card, complete));
         Assert.False(Tweens.IsTweening(_card));
         Assert.True(Tweens.IsTweening(other));
         Assert.Equal(complete ? 3 : 0, completions);
         Assert.Equal(1, _tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Another_folders_one_line_extension_tweens_its_own_target_and_dies_with_its_component()
+    {
+        var swatch = _card.GameObject.AddComponent<Swatch>();
+        swatch.ColourTo(new Rgba(0, 1, 0, 0.5f), 1f).SetEase(Ease.Linear);
+        Ticks(2);
+        Assert.Equal(new Rgba(0.5f, 1f, 0.5f, 0.75f), swatch.Colour);
+        Assert.True(Tweens.IsTweening(swatch));
+        _engine.Destroy(swatch);
+        Ticks(4);
+        Assert.Equal(0, _tweens.ActiveCount);
+        // It still played in the frame of the destroy call (the component went at that frame's end), then stopped.
+        Assert.Equal(new Rgba(0.25f, 1f, 0.25f, 0.625f), swatch.Colour);
     }
 
     [Fact]
