@@ -134,7 +134,7 @@ internal sealed class SimulatedBannerView : IBannerView
         var text = card.CreateUiChild("Label");
         text.RectTransform().Stretch(new Vec2(_test ? 180 : 100, 0), new Vec2(16, 0));
         var label = text.AddComponent<Label>();
-        label.Text = "Advertisement · sample banner";
+        label.Text = "Sample banner advertisement";
         label.FontSize = 40;
         label.Color = Rgba.Hex("2B2F3AFF");
         label.Alignment = TextAlignment.MiddleCenter;
