@@ -347,6 +347,16 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Polling_for_reports_allocates_nothing_per_frame()
+    {
+        var (f, _) = Started();
+        f.Frames(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Native_ads_are_never_served()
     {
         var (f, _) = Started();
