@@ -132,6 +132,22 @@ public sealed class ChangeBalanceEffectTests
         Assert.Equal(expected, coin.Path.Curve[0].Position);
     }
 
+    [Theory]
+    [InlineData(Currency.Hardness.Soft, "coin")]
+    [InlineData(Currency.Hardness.Hard, "gem")]
+    public void Coins_show_the_amounts_currency_and_fly_to_its_balance(Currency.Hardness type, string sprite)
+    {
+        var f = new EffectFixture();
+        var coins = f.Effect.AvailableCoins.Take(2).ToArray();
+        f.Effect.Show(new Currency(8, type), new Vec3(270, 300, 0), screenSpace: true, 2);
+        var balance = type == Currency.Hardness.Hard ? f.GemBalance : f.CoinBalance;
+        Assert.All(coins, c =>
+        {
+            Assert.Equal(sprite, c._picture!.Sprite);
+            Assert.Equal(balance.Position, c.Path.Curve[2].Position);
+        });
+    }
+
     public static TheoryData<Currency, string, bool, float> Amounts => new()
     {
         // amount, text, positive colour, seconds before it shows
