@@ -11,6 +11,8 @@ using Quorvil.Platform.UI;
 
 namespace Quorvil.Game.Tests.Effects;
 
+using Camera = Quorvil.Platform.Rendering.Camera;
+
 /// <summary>Random numbers from a script (then 0), to pin the coin's curve.</summary>
 internal sealed class ScriptedRandom : IRandom
 {
