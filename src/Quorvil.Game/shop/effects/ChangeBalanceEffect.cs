@@ -122,14 +122,13 @@ public sealed class ChangeBalanceEffect : Component
             var pixel = _renderingCamera.WorldToScreenPoint(fromPos);
             fromPos = ScreenPoints.CameraToCanvas(_renderingCamera, CoinsCanvas(), pixel);
         }
-        if (!ScreenPoints.IsFinite(fromPos))
-        {
-            Engine.Log.Warning($"{nameof(ChangeBalanceEffect)}: coins cannot start from {fromPos}; no coins fly");
-            return;
-        }
-
         var destination = amountToShow.Type == Currency.Hardness.Hard && _hardDestination != null ? _hardDestination : _destination;
         var to = destination.Position;
+        if (!ScreenPoints.IsFinite(fromPos) || !ScreenPoints.IsFinite(to))
+        {
+            Engine.Log.Warning($"{nameof(ChangeBalanceEffect)}: coins cannot fly from {fromPos} to {to}; no coins fly");
+            return;
+        }
         for (int i = 0; i < numberOfParticles; i++)
         {
             var coin = TakeCoin();
