@@ -12,6 +12,8 @@ using Quorvil.Platform.Physics;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scenes;
+using Quorvil.Platform.Audio.Synthesis;
+using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
 using Quorvil.Platform.Services.Web;
 using Quorvil.Platform.Storage;
@@ -88,6 +90,10 @@ public sealed class GameBoot
         // The host's systems, where it installed them (headless tests may leave some out).
         if (engine.TryGetSystem<InputSystem>() is { } input) project.BindInstance(input);
         if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
+        project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
+        var sounds = SoundBank.Load(Path.Combine(contentFolder, SoundBank.FileName));
+        log.Info($"Sounds synthesised in {sounds.SynthesisTime.TotalMilliseconds:0} ms");
+        project.BindInstance(sounds);
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
 
