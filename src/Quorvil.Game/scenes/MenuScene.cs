@@ -55,7 +55,9 @@ public static class MenuScene
                 project.Resolve<HouseTemplatesConfig>(), project.Resolve<InventoryConfig>());
             WorldContent.ShowDemoHouse(player, demo);
         }
-        var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), project.Resolve<SoundBank>());
+        var sounds = project.Resolve<SoundBankLoad>();
+        while (!sounds.IsDone) yield return 0.92f;
+        var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
         installer.Instances.Add(sound);
         // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
         var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
