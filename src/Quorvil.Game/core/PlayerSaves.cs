@@ -57,6 +57,7 @@ public sealed class PlayerSaves
                 r.FileVersion = GameManager.PlayerDataFileVersion;
                 Write(r);
             }
+            else _file.WarmUp();
             return r;
         }
         catch (Exception e)

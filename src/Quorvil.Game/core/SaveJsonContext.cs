@@ -25,6 +25,8 @@ internal static class SaveJson
     private static JsonSerializerOptions CreateOptions()
     {
         var options = JsonOptionsFactory.ForSaves(new ItemIdConverter());
+        // perf: a whole save fits one pooled buffer, so it reaches the file in a few large writes.
+        options.DefaultBufferSize = 256 * 1024;
         options.TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver());
         options.MakeReadOnly();
         return options;

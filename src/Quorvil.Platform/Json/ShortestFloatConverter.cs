@@ -12,7 +12,12 @@ namespace Quorvil.Platform.Json;
 /// </summary>
 public sealed class ShortestFloatConverter : JsonConverter<float>
 {
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadValue(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => WriteValue(writer, value);
+
+    /// <summary>Reads a float the way this converter does (for converters of records made of floats).</summary>
+    public static float ReadValue(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Number)
         {
@@ -28,13 +33,46 @@ public sealed class ShortestFloatConverter : JsonConverter<float>
         throw new JsonException($"Expected a number, got {reader.TokenType}.");
     }
 
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    /// <summary>Writes a float the way this converter does (for converters of records made of floats).</summary>
+    public static void WriteValue(Utf8JsonWriter writer, float value)
     {
-        if (!float.IsFinite(value)) { writer.WriteStringValue(NonFinite.Text(value)); return; }
+        // perf: grid positions and yaw components are small whole numbers; their texts are cached.
+        if (value >= SmallWholeMin && value <= SmallWholeMax && value == MathF.Truncate(value) && !(value == 0 && float.IsNegative(value)))
+        {
+            writer.WriteRawValue(SmallWholes[(int)value - SmallWholeMin], skipInputValidation: true);
+            return;
+        }
         Span<byte> buffer = stackalloc byte[40];
-        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
-        n = NonFinite.AppendPointZero(buffer, n);
+        int n;
+        // perf: saves are mostly whole-number positions and zero rotations; integers below 2^24 are
+        // exact in a float and their shortest text is their digits, so skip the float formatter.
+        if (value == MathF.Truncate(value) && MathF.Abs(value) < 16_777_216f)
+        {
+            int whole = (int)value;
+            if (whole == 0 && float.IsNegative(value)) { buffer[0] = (byte)'-'; buffer[1] = (byte)'0'; n = 2; }
+            else whole.TryFormat(buffer, out n, default, CultureInfo.InvariantCulture);
+            buffer[n++] = (byte)'.';
+            buffer[n++] = (byte)'0';
+        }
+        else if (!float.IsFinite(value)) { writer.WriteStringValue(NonFinite.Text(value)); return; }
+        else
+        {
+            value.TryFormat(buffer, out n, default, CultureInfo.InvariantCulture);
+            n = NonFinite.AppendPointZero(buffer, n);
+        }
         writer.WriteRawValue(buffer[..n], skipInputValidation: true);
+    }
+
+    private const int SmallWholeMin = -64, SmallWholeMax = 255;
+
+    private static readonly byte[][] SmallWholes = CreateSmallWholes();
+
+    private static byte[][] CreateSmallWholes()
+    {
+        var table = new byte[SmallWholeMax - SmallWholeMin + 1][];
+        for (int i = SmallWholeMin; i <= SmallWholeMax; i++)
+            table[i - SmallWholeMin] = System.Text.Encoding.ASCII.GetBytes(i.ToString(CultureInfo.InvariantCulture) + ".0");
+        return table;
     }
 
     /// <summary>The text this converter writes for <paramref name="value"/> (for logs and tests).</summary>
