@@ -189,6 +189,36 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void House_records_read_in_any_member_order_with_defaults_and_unknown_members()
+    {
+        const string json = "{\"Inventory\":{\"OwnedInventoryItems\":{}},\"CurrentHouseName\":\"Hut\",\"Houses\":[{\"Extra\":[1,{\"a\":2}],\"WorldGrid\":[[[" +
+            "{\"Items\":[{\"Value\":{\"Rotation\":{\"w\":1,\"q\":5},\"Id\":{\"Number\":10,\"Rarity\":2},\"Note\":null},\"Key\":3}],\"Position\":{\"z\":2.5E0},\"IsInnerCorner\":true}," +
+            "{\"Items\":null,\"SurfaceType\":2},null]],null],\"Name\":\"Hut\"}]}";
+        var p = SaveFile.FromJson(json);
+        var grid = p.GetCurrentHouse().WorldGrid;
+        var cell = grid[0][0][0];
+        Assert.Equal(new SerializableVector3(0, 0, 2.5f), cell.Position);
+        Assert.True(cell.IsInnerCorner);
+        var (key, item) = cell.Items[0];
+        Assert.Equal((SurfaceType.Table, RareChair), (key, item.Id));
+        Assert.Equal(new SerializableQuaternion(0, 0, 0, 1), item.Rotation);
+        Assert.Equal(SurfaceType.Nan, item.PlacedOnSurface);
+        Assert.Empty(grid[0][0][1].Items);
+        Assert.Equal(SurfaceType.Ground, grid[0][0][1].SurfaceType);
+        Assert.Null(grid[0][0][2]);
+        Assert.Null(grid[1]);
+    }
+
+    [Theory]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[{\"Position\":1}]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Items\":[{\"Key\":\"Wall\"}]}]]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Position\":{\"x\":\"1\"}}]]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":{}}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"IsOuterCorner\":1}]]]}]}")]
+    public void House_records_of_the_wrong_shape_fail(string json) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => SaveFile.FromJson(json));
+
+    [Fact]
     public void Reading_the_language_stores_it()
     {
         _f.Start();
