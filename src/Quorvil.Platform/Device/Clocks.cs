@@ -63,3 +63,31 @@ public sealed class RunningClock : IClock
 
     public DateTime Now => _start + TimeSpan.FromSeconds(_elapsed().TotalSeconds * _rate);
 }
+
+/// <summary>
+/// A clock driven by the frame counter: it starts at a given local time and moves on a fixed step each
+/// frame (the day-cycle test mode: from six in the morning, one minute a frame), so runs repeat exactly.
+/// </summary>
+public sealed class FrameClock : IClock
+{
+    private readonly Quorvil.Platform.Runtime.Engine _engine;
+    private readonly DateTime _start;
+    private readonly int _startFrame;
+
+    public FrameClock(Quorvil.Platform.Runtime.Engine engine, DateTime start, TimeSpan perFrame)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        if (perFrame <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(perFrame), perFrame, "Each frame must move the clock forward");
+        _start = start;
+        PerFrame = perFrame;
+        _startFrame = engine.Time.FrameCount;
+    }
+
+    /// <summary>The test mode's clock: six in the morning of <paramref name="day"/>, one minute a frame.</summary>
+    public static FrameClock TestMode(Quorvil.Platform.Runtime.Engine engine, DateTime day) =>
+        new(engine, day.Date.AddHours(6), TimeSpan.FromMinutes(1));
+
+    public TimeSpan PerFrame { get; }
+
+    public DateTime Now => _start + PerFrame * (_engine.Time.FrameCount - _startFrame);
+}

@@ -167,6 +167,20 @@ public sealed class DiContainer : IDisposable
         for (int i = 0; i < _eager.Count; i++) _eager[i].Get(this, this);
     }
 
+    /// <summary>Only the bindings made for <paramref name="consumer"/> (<see cref="For{TConsumer}"/>), here or in a parent scope.</summary>
+    internal bool TryResolveOnlyFor(Type type, Type consumer, out object? value)
+    {
+        ThrowIfDisposed();
+        for (var c = this; c != null; c = c.Parent)
+        {
+            if (!c._conditionalTypes.Contains(type)) continue;
+            for (var t = consumer; t != null; t = t.BaseType)
+                if (c._bindings.TryGetValue(new BindingKey(type, t), out var only)) { value = only.Get(c, this); return true; }
+        }
+        value = null;
+        return false;
+    }
+
     internal bool TryResolve(Type type, Type? consumer, out object? value)
     {
         ThrowIfDisposed();
@@ -196,8 +210,16 @@ public sealed class DiContainer : IDisposable
         {
             var info = InjectionInfo.For(type);
             var ctor = info.Constructor(out var parameters);
-            var args = ResolveArguments(parameters, type.Name, $"{type.Name}'s constructor", null, type);
-            var obj = ctor.Invoke(args);
+            var args = ResolveArguments(parameters, $"the constructor of {type.Name}", null, type);
+            object obj;
+            try
+            {
+                obj = ctor.Invoke(args);
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+            {
+                throw new InjectionException($"The constructor of {type.Name} failed: {e.InnerException.Message}", e.InnerException);
+            }
             CallSetup(obj, info, type.Name, null);
             return obj;
         }
@@ -304,7 +326,7 @@ public sealed class DiContainer : IDisposable
         for (int i = 0; i < methods.Length; i++)
         {
             var m = methods[i];
-            var args = ResolveArguments(m.Parameters, requester, m.Describe(), extraArgs, target.GetType());
+            var args = ResolveArguments(m.Parameters, $"{m.Describe()} on {requester}", extraArgs, target.GetType());
             try
             {
                 m.Method.Invoke(target, args);
@@ -316,7 +338,8 @@ public sealed class DiContainer : IDisposable
         }
     }
 
-    private object?[] ResolveArguments(InjectedParameter[] parameters, string requester, string where, object[]? extraArgs, Type? consumer = null)
+    /// <param name="where">The method and who it belongs to, for messages ("HouseView.Setup on House (HouseView)").</param>
+    private object?[] ResolveArguments(InjectedParameter[] parameters, string where, object[]? extraArgs, Type consumer)
     {
         if (parameters.Length == 0) return Array.Empty<object?>();
         var args = new object?[parameters.Length];
@@ -332,11 +355,11 @@ public sealed class DiContainer : IDisposable
             }
             catch (InjectionException e)
             {
-                throw new InjectionException($"Could not make {p.Type.Name} for the parameter '{p.Name}' of {where} on {requester}: {e.Message}", e);
+                throw new InjectionException($"Could not make {p.Type.Name} for the parameter '{p.Name}' of {where}: {e.Message}", e);
             }
             if (found) args[i] = value;
             else if (p.Optional) args[i] = p.Default;
-            else throw new InjectionException($"Nothing binds {p.Type.Name}, needed by the parameter '{p.Name}' of {where} on {requester}, in the {Name} container or its parents; bind it in an installer or make the parameter nullable");
+            else throw new InjectionException($"Nothing binds {p.Type.Name}, needed by the parameter '{p.Name}' of {where}, in the {Name} container or its parents; bind it in an installer or make the parameter nullable");
         }
         return args;
     }

@@ -22,8 +22,8 @@ public interface IFactory<in TParam1, in TParam2, out TResult>
 
 /// <summary>
 /// The base of factories that clone a template object through the container, such as
-/// <c>CellFacade.Factory</c>: bind the template (and, if wanted, the parent) for injection into the
-/// factory only, then bind the factory:
+/// <c>CellFacade.Factory</c>: bind the template (and, if wanted, the parent <see cref="Transform"/>)
+/// for the factory only (general bindings of those types are not used), then bind the factory:
 /// <code>
 /// c.For&lt;CellFacade.Factory&gt;().BindInstance(cellTemplate);
 /// c.BindFactory&lt;CellData, CellFacade, CellFacade.Factory&gt;();
@@ -39,12 +39,7 @@ public abstract class TemplateFactory<TParam, TResult> : IFactory<TParam, TResul
     /// <summary>Where new copies go; null puts them at the root of the active scene.</summary>
     protected Transform? Parent { get; private set; }
 
-    private void Setup(DiContainer container, Template template, Transform? parent = null)
-    {
-        Container = container;
-        Template = template;
-        Parent = parent;
-    }
+    private void Setup(DiContainer container) => (Container, Template, Parent) = FactoryBindings.Read(container, GetType());
 
     public virtual TResult Create(TParam param) => Container.InstantiateComponent<TResult>(Template, Parent, param!);
 }
@@ -56,14 +51,22 @@ public abstract class TemplateFactory<TResult> : IFactory<TResult> where TResult
     protected Template Template { get; private set; } = null!;
     protected Transform? Parent { get; private set; }
 
-    private void Setup(DiContainer container, Template template, Transform? parent = null)
-    {
-        Container = container;
-        Template = template;
-        Parent = parent;
-    }
+    private void Setup(DiContainer container) => (Container, Template, Parent) = FactoryBindings.Read(container, GetType());
 
     public virtual TResult Create() => Container.InstantiateComponent<TResult>(Template, Parent);
+}
+
+/// <summary>Reads the template and parent bound for one factory class only.</summary>
+internal static class FactoryBindings
+{
+    public static (DiContainer, Template, Transform?) Read(DiContainer container, Type factory)
+    {
+        // Only bindings made for this factory count: a general Template or Transform must not leak into every factory.
+        if (!container.TryResolveOnlyFor(typeof(Template), factory, out var template))
+            throw new InjectionException($"{factory.Name} has no template; bind one for it with container.For<{factory.Name}>().BindInstance(template)");
+        container.TryResolveOnlyFor(typeof(Transform), factory, out var parent);
+        return (container, (Template)template!, (Transform?)parent);
+    }
 }
 
 /// <summary>A factory served by a delegate.</summary>

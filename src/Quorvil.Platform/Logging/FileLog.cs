@@ -46,11 +46,9 @@ public sealed class FileLog : ILog, IDisposable
             if (_writer == null) return;
             try
             {
-                _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-                _writer.Write(' ');
-                _writer.Write(LogFormat.Name(level));
-                _writer.Write(' ');
-                _writer.WriteLine(message);
+                // One write per line: a reader never sees half a line, and each line costs one flush.
+                _writer.WriteLine(string.Concat(
+                    DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture), " ", LogFormat.Name(level), " ", message));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

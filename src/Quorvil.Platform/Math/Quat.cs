@@ -24,9 +24,13 @@ public struct Quat : IEquatable<Quat>
 
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
-    public static Quat AngleAxis(float degrees, Vec3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+    /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/> (no rotation for a zero axis).</summary>
+    public static Quat AngleAxis(float degrees, Vec3 axis)
+    {
+        // A zero axis names no turn; normalising it would give NaN everywhere.
+        var n = axis.Normalized;
+        return n == Vec3.Zero ? Identity : Quaternion.CreateFromAxisAngle(n, degrees * Mathf.Deg2Rad);
+    }
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public readonly Vec3 EulerAngles

@@ -9,57 +9,36 @@ namespace Quorvil.Platform.Physics;
 /// so it turns and scales with the object. It counts only while enabled and active in the hierarchy
 /// (it joins the engine's <see cref="PhysicsWorld"/> on enable and leaves on disable).
 /// </summary>
-public sealed class BoxCollider : Component
+public sealed class BoxCollider : Collider
 {
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
-    private int _shapeVersion;
-
-    // Cached world data, refreshed when the transform or the box changes.
-    private int _cachedTransformVersion = -1;
-    private int _cachedShapeVersion = -1;
     private Matrix4x4 _worldToLocal;
-    private Matrix4x4 _localToWorld;
-    private Bounds _worldBounds;
-    private bool _degenerate;
 
-    internal int Slot = -1;
-
-    public Vec3 Center { get => _center; set { _center = value; _shapeVersion++; } }
+    public Vec3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>Full size along each local axis (negative values are taken as positive).</summary>
     public Vec3 Size
     {
         get => _size;
-        set { _size = new Vec3(MathF.Abs(value.X), MathF.Abs(value.Y), MathF.Abs(value.Z)); _shapeVersion++; }
+        set { _size = new Vec3(MathF.Abs(value.X), MathF.Abs(value.Y), MathF.Abs(value.Z)); ShapeChanged(); }
     }
 
-    /// <summary>The box around the collider in world space.</summary>
-    public Bounds Bounds { get { Refresh(); return _worldBounds; } }
-
-    internal void Refresh()
+    private protected override void Rebuild()
     {
-        int tv = Transform.Version;
-        if (tv == _cachedTransformVersion && _shapeVersion == _cachedShapeVersion) return;
-        _cachedTransformVersion = tv;
-        _cachedShapeVersion = _shapeVersion;
-        _localToWorld = Transform.LocalToWorld;
-        _degenerate = !Matrix4x4.Invert(_localToWorld, out _worldToLocal);
-        _worldBounds = new Bounds(_center, _size).Transformed(_localToWorld);
+        var localToWorld = Transform.LocalToWorld;
+        Degenerate = !Matrix4x4.Invert(localToWorld, out _worldToLocal);
+        var world = new Bounds(_center, _size).Transformed(localToWorld);
+        WorldMin = world.Min;
+        WorldMax = world.Max;
     }
 
-    /// <summary>The nearest entry of a world ray into the box within <paramref name="maxDistance"/>; rays that start inside miss.</summary>
-    internal bool Intersect(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit)
+    internal override bool Intersect(in CastRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        Refresh();
-        if (_degenerate) return false;
-        // perf: the world box rejects most colliders before the exact test.
-        var wb = _worldBounds;
-        if (!Bounds.SlabTest(origin, direction, wb.Min, wb.Max, out float wEnter, out float wExit, out _, out _)
-            || wExit < 0f || wEnter > maxDistance) return false;
-
-        // Exact: the ray in the box's own space. The map is affine, so the ray parameter stays the world distance.
+        if (Degenerate) return false;
+        Vec3 origin = ray.Origin, direction = ray.Direction;
+        // The ray in the box's own space. The map is affine, so the ray parameter stays the world distance.
         Vec3 o = Vector3.Transform(origin, _worldToLocal);
         Vec3 d = Vector3.TransformNormal(direction, _worldToLocal);
         var half = _size * 0.5f;
@@ -74,13 +53,32 @@ public sealed class BoxCollider : Component
         hit = new RaycastHit(this, origin + direction * tEnter, n.Normalized, tEnter);
         return true;
     }
+}
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Add(this);
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Remove(this);
+/// <summary>A ray prepared once per cast: the reciprocal direction makes the box pre-test cheap.</summary>
+internal readonly struct CastRay
+{
+    public readonly Vec3 Origin;
+    public readonly Vec3 Direction;
+    private readonly Vec3 _inverse;
 
-    protected override void OnCloned(Component original)
+    public CastRay(Ray ray)
     {
-        Slot = -1;
-        _cachedTransformVersion = -1;
+        Origin = ray.Origin;
+        Direction = ray.Direction;
+        _inverse = new Vec3(1f / Direction.X, 1f / Direction.Y, 1f / Direction.Z);
+    }
+
+    // perf: the world-box reject written out per axis; most colliders of a cast stop here.
+    // A zero direction component gives ±∞ (or NaN on the face), which the comparisons treat as "no limit".
+    public bool MayHit(Vec3 min, Vec3 max, float maxDistance)
+    {
+        float t1 = (min.X - Origin.X) * _inverse.X, t2 = (max.X - Origin.X) * _inverse.X;
+        float lo = MathF.Min(t1, t2), hi = MathF.Max(t1, t2);
+        t1 = (min.Y - Origin.Y) * _inverse.Y; t2 = (max.Y - Origin.Y) * _inverse.Y;
+        lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+        t1 = (min.Z - Origin.Z) * _inverse.Z; t2 = (max.Z - Origin.Z) * _inverse.Z;
+        lo = MathF.Max(lo, MathF.Min(t1, t2)); hi = MathF.Min(hi, MathF.Max(t1, t2));
+        return hi >= MathF.Max(lo, 0f) && lo <= maxDistance;
     }
 }

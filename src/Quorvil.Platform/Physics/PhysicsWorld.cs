@@ -8,7 +8,7 @@ namespace Quorvil.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<BoxCollider> _colliders = new();
+    private readonly List<Collider> _colliders = new();
 
     /// <summary>Every layer except "Ignore Raycast": the mask used when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << Scene.Layers.IgnoreRaycast);
@@ -32,14 +32,14 @@ public sealed class PhysicsWorld
     /// <summary>Colliders that count now.</summary>
     public int ColliderCount => _colliders.Count;
 
-    internal void Add(BoxCollider c)
+    internal void Add(Collider c)
     {
         if (c.Slot >= 0) return;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
     }
 
-    internal void Remove(BoxCollider c)
+    internal void Remove(Collider c)
     {
         int slot = c.Slot;
         if (slot < 0 || slot >= _colliders.Count || _colliders[slot] != c) return;
@@ -61,12 +61,16 @@ public sealed class PhysicsWorld
         if (ray.Direction == Vec3.Zero || !(maxDistance >= 0)) return false;
         bool found = false;
         float best = maxDistance;
+        var cast = new CastRay(ray);
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
-            if (c.Intersect(ray.Origin, ray.Direction, best, out var h) && (!found || h.Distance < best))
+            c.EnsureFresh();
+            // perf: the world-box pre-test is inline here; the exact test runs only for boxes the ray may enter.
+            if (c.Degenerate || !cast.MayHit(c.WorldMin, c.WorldMax, best)) continue;
+            if (c.Intersect(cast, best, out var h) && (!found || h.Distance < best))
             {
                 hit = h;
                 best = h.Distance;
@@ -82,12 +86,15 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (ray.Direction == Vec3.Zero || !(maxDistance >= 0)) return 0;
         int start = results.Count;
+        var cast = new CastRay(ray);
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!OnMask(c.GameObject.Layer, layerMask)) continue;
-            if (c.Intersect(ray.Origin, ray.Direction, maxDistance, out var h)) results.Add(h);
+            c.EnsureFresh();
+            if (c.Degenerate || !cast.MayHit(c.WorldMin, c.WorldMax, maxDistance)) continue;
+            if (c.Intersect(cast, maxDistance, out var h)) results.Add(h);
         }
         int added = results.Count - start;
         if (added > 1) SortByDistance(results, start);

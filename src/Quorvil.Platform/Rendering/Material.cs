@@ -25,13 +25,22 @@ public sealed class Material
     private readonly Dictionary<int, Rgba> _colors = new();
     private readonly Dictionary<int, float> _floats = new();
 
-    /// <summary>A material with a white main colour and, for lit ones, a black emission colour.</summary>
+    /// <summary>
+    /// A material with the properties its shader has: a white main colour; lit ones a black emission
+    /// colour; the sky a white lower colour, balance 0.5 and intensity 1.
+    /// </summary>
     public Material(string name, ShaderKind shader = ShaderKind.Lit)
     {
         Name = name ?? "Material";
         Shader = shader;
         _colors[ShaderProperty.BaseColorId] = Rgba.White;
         if (shader == ShaderKind.Lit) _colors[ShaderProperty.EmissionColorId] = Rgba.Black;
+        if (shader == ShaderKind.Sky)
+        {
+            _colors[ShaderProperty.SkyLowerColorId] = Rgba.White;
+            _floats[ShaderProperty.SkyBalanceId] = 0.5f;
+            _floats[ShaderProperty.SkyIntensityId] = 1f;
+        }
     }
 
     /// <summary>A copy of <paramref name="source"/> with all its properties.</summary>

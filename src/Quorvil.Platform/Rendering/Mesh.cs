@@ -3,8 +3,9 @@ namespace Quorvil.Platform.Rendering;
 /// <summary>
 /// Triangle geometry as plain arrays: positions, normals, per-vertex colours, texture coordinates and
 /// indices, three per triangle. Winding: seen from the side a triangle faces, its corners run
-/// clockwise (left-handed world, y up), so Cross(b − a, c − a) points out of the front face. A host
-/// that mirrors z into a right-handed space keeps the index order and gets counter-clockwise fronts.
+/// clockwise (left-handed world, y up), so Cross(b − a, c − a) points out of the front face. Mirroring
+/// z into a right-handed space leaves the picture on screen as it was, so a host whose front faces are
+/// counter-clockwise (OpenGL) swaps two corners of every triangle when it uploads.
 /// <see cref="Version"/> is bumped on every change so the host knows to upload the mesh again.
 /// </summary>
 public sealed class Mesh

@@ -103,11 +103,15 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A low-poly sphere (an ellipsoid when the size is not uniform); size is the diameters.</summary>
-    public MeshBuilder AddSphere(Vec3 offset, Vec3 size, Rgba color, int segments = 12, int rings = 8)
+    public MeshBuilder AddSphere(Vec3 offset, Vec3 size, Rgba color, int segments = 12, int rings = 8) =>
+        AddSphere(offset, size, Quat.Identity, color, segments, rings);
+
+    /// <summary>A low-poly sphere turned by <paramref name="rotation"/> (which matters for an ellipsoid).</summary>
+    public MeshBuilder AddSphere(Vec3 offset, Vec3 size, Quat rotation, Rgba color, int segments = 12, int rings = 8)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
-        var shape = new Placement(offset, Quat.Identity, size);
+        var shape = new Placement(offset, rotation, size);
         int start = _vertices.Count;
         for (int r = 0; r <= rings; r++)
         {

@@ -34,14 +34,22 @@ public sealed class MeshRenderer : Component, IListSlot
         }
     }
 
+    /// <summary>How many material slots the renderer has.</summary>
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>The material asset in a slot, without making an instance (for the host's draw loop).</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
+
     /// <summary>The first material as an asset, or null.</summary>
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (_materials.Length == 0) _materials = new Material?[1];
-            _materials[0] = value;
+            // Copy on write: a list handed out earlier keeps showing what it showed.
+            var list = _materials.Length == 0 ? new Material?[1] : (Material?[])_materials.Clone();
+            list[0] = value;
+            _materials = list;
             MaterialsVersion++;
         }
     }
@@ -89,7 +97,9 @@ public sealed class MeshRenderer : Component, IListSlot
         var m = _materials[index];
         if (m == null || m.InstanceOwner == this) return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)", InstanceOwner = this };
-        _materials[index] = copy;
+        var list = (Material?[])_materials.Clone();
+        list[index] = copy;
+        _materials = list;
         MaterialsVersion++;
         return copy;
     }

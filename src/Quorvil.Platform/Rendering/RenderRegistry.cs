@@ -39,13 +39,13 @@ public sealed class RenderRegistry : IFrameStep
     public static RenderRegistry Of(Engine engine) => engine.TryGetSystem<RenderRegistry>() ?? Install(engine);
 
     /// <summary>Enabled cameras, in the order they were enabled (the host sorts by <see cref="Camera.Depth"/>).</summary>
-    public IReadOnlyList<Camera> Cameras => CameraList.Items;
-    public IReadOnlyList<MeshRenderer> MeshRenderers => MeshRendererList.Items;
+    public RenderList<Camera> Cameras => new(CameraList.Items);
+    public RenderList<MeshRenderer> MeshRenderers => new(MeshRendererList.Items);
     /// <summary>Enabled sprite renderers; the host sorts them by <see cref="SpriteRenderer.SortingOrder"/>.</summary>
-    public IReadOnlyList<SpriteRenderer> SpriteRenderers => SpriteRendererList.Items;
-    public IReadOnlyList<Light> Lights => LightList.Items;
-    public IReadOnlyList<ParticleEmitter> ParticleEmitters => EmitterList.Items;
-    public IReadOnlyList<TrailRenderer> Trails => TrailList.Items;
+    public RenderList<SpriteRenderer> SpriteRenderers => new(SpriteRendererList.Items);
+    public RenderList<Light> Lights => new(LightList.Items);
+    public RenderList<ParticleEmitter> ParticleEmitters => new(EmitterList.Items);
+    public RenderList<TrailRenderer> Trails => new(TrailList.Items);
 
     void IFrameStep.Step(Engine engine)
     {
@@ -56,6 +56,30 @@ public sealed class RenderRegistry : IFrameStep
         var trails = TrailList.Items;
         for (int i = 0; i < trails.Count; i++) trails[i].Record(now);
     }
+}
+
+/// <summary>
+/// A read-only view of one of the registry's lists. Its enumerator is a struct, so <c>foreach</c> over
+/// it allocates nothing; do not enable or disable renderers while iterating.
+/// </summary>
+public readonly struct RenderList<T> : IReadOnlyList<T>, IEquatable<RenderList<T>>
+{
+    private readonly List<T> _items;
+
+    internal RenderList(List<T> items) { _items = items; }
+
+    public int Count => _items.Count;
+    public T this[int index] => _items[index];
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+    public bool Contains(T item) => _items.Contains(item);
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    public bool Equals(RenderList<T> other) => _items == other._items;
+    public override bool Equals(object? obj) => obj is RenderList<T> o && Equals(o);
+    public override int GetHashCode() => _items.GetHashCode();
+    public static bool operator ==(RenderList<T> a, RenderList<T> b) => a.Equals(b);
+    public static bool operator !=(RenderList<T> a, RenderList<T> b) => !a.Equals(b);
 }
 
 /// <summary>A list with O(1) add and remove: each member remembers its slot.</summary>

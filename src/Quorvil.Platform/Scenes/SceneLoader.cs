@@ -225,7 +225,7 @@ public sealed class SceneLoader : IFrameStep
                 using (_engine.DeferAwake())
                 {
                     more = op.Steps!.MoveNext();
-                    if (more) op.Progress = Math.Max(op.Progress, Math.Clamp(op.Steps.Current, 0f, 1f));
+                    if (more && float.IsFinite(op.Steps.Current)) op.Progress = Math.Max(op.Progress, Math.Clamp(op.Steps.Current, 0f, 0.999f));
                     HoldNewRoots(op);
                 }
             }

@@ -45,11 +45,14 @@ public static partial class FileStore
     }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>.</summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAtomic(string path, byte[] bytes)
     {
-        var copy = bytes.ToArray();
-        WriteAtomic(path, s => s.Write(copy, 0, copy.Length));
+        ArgumentNullException.ThrowIfNull(bytes);
+        WriteAtomic(path, s => s.Write(bytes, 0, bytes.Length));
     }
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> (copied first).</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes) => WriteAtomic(path, bytes.ToArray());
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/> as UTF-8 without a byte-order mark.</summary>
     public static void WriteAllTextAtomic(string path, string text)

@@ -45,6 +45,7 @@ public sealed class PreferencesStore : IPreferences
     public const string DefaultFileName = "preferences.json";
 
     private readonly object _gate = new();
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _dirty;
@@ -128,21 +129,25 @@ public sealed class PreferencesStore : IPreferences
     /// <summary>Writes the file if anything changed. A failed write is logged as an error and retried on the next save; it never throws.</summary>
     public void Save()
     {
-        byte[] bytes;
-        lock (_gate)
+        // One save at a time, so an older snapshot can never be renamed over a newer one.
+        lock (_saveGate)
         {
-            if (!_dirty) return;
-            bytes = Serialize();
-            _dirty = false;
-        }
-        try
-        {
-            FileStore.WriteAtomic(Path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            lock (_gate) _dirty = true;
-            _log.Error($"Could not save the preferences to {Path}: {e.Message}");
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (!_dirty) return;
+                bytes = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                FileStore.WriteAtomic(Path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _dirty = true;
+                _log.Error($"Could not save the preferences to {Path}: {e.Message}");
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 
 namespace Quorvil.Platform.Timers;
@@ -13,9 +14,11 @@ internal sealed class TimerEntry
     public float Duration;
     public float Interval;
     public bool Repeats;
-    public double Now;
+    public GameTime Clock = null!;
     public Action? OnComplete;
     public Action<float>? OnUpdate;
+
+    public double Now => RealTime ? Clock.UnscaledTimeAsDouble : Clock.TimeAsDouble;
 
     public float Remaining => Active ? MathF.Max(0f, (float)(Start + Duration - Now)) : 0f;
 

@@ -94,19 +94,17 @@ public sealed class TimerService : IFrameStep
         e.Active = true;
         e.Owner = owner;
         e.RealTime = useRealTime;
-        e.Start = e.Now = Clock(useRealTime);
+        e.Clock = _engine.Time;
+        e.Start = e.Now;
         e.Duration = seconds;
         e.Repeats = false;
         _pending.Add(e);
         return e;
     }
 
-    private double Clock(bool realTime) => realTime ? _engine.Time.UnscaledTimeAsDouble : _engine.Time.TimeAsDouble;
-
     /// <summary>The timers phase: updates countdowns and runs the work that is due.</summary>
     public void Step(Engine engine)
     {
-        double game = _engine.Time.TimeAsDouble, real = _engine.Time.UnscaledTimeAsDouble;
         // Work scheduled from these callbacks waits for the next frame.
         int count = _pending.Count;
         for (int i = 0; i < count; i++)
@@ -114,10 +112,10 @@ public sealed class TimerService : IFrameStep
             var e = _pending[i];
             if (!e.Active) continue;
             if (!e.Owner.IsAlive) { e.Cancel(); continue; }
-            e.Now = e.RealTime ? real : game;
-            bool due = e.Now + TimeTolerance >= e.Start + e.Duration;
+            double now = e.Now;
+            bool due = now + TimeTolerance >= e.Start + e.Duration;
             // No update before any time has passed: a 20 s countdown first reports 19.98, not 20.
-            if (e.OnUpdate != null && (due || e.Now > e.Start))
+            if (e.OnUpdate != null && (due || now > e.Start))
             {
                 Run(e, e.OnUpdate, due ? 0f : e.Remaining);
                 if (!e.Active || !e.Owner.IsAlive) { e.Cancel(); continue; }

@@ -85,6 +85,12 @@ public class DeviceServicesTests
         elapsed = TimeSpan.FromSeconds(2);
         Assert.Equal(start.AddSeconds(2), real.Now);
         Assert.Equal(start.AddMinutes(120), fast.Now); // 60 frames a second, a minute a frame
+
+        var engine = new Quorvil.Platform.Runtime.Engine();
+        var frames = FrameClock.TestMode(engine, new DateTime(2024, 3, 15, 23, 59, 0, DateTimeKind.Local));
+        Assert.Equal(start, frames.Now);
+        for (int i = 0; i < 90; i++) engine.Tick(1f / 60f);
+        Assert.Equal(start.AddMinutes(90), frames.Now);
     }
 
     [Fact]

@@ -48,6 +48,11 @@ public class DiContainerTests
         private void Setup(Catalogue catalogue) { }
     }
 
+    private sealed class NeedsMissions : Component
+    {
+        private void Setup(IMissions missions) { }
+    }
+
     private sealed class TwoSetups : Component
     {
         private void Setup(Catalogue catalogue) { }
@@ -131,7 +136,11 @@ public class DiContainerTests
         var scene = new DiContainer(engine).CreateChild("scene 'Menu'");
         scene.Bind<IMissions, Missions>();
         var deep = Assert.Throws<InjectionException>(() => scene.Resolve<IMissions>());
-        Assert.Contains("Nothing binds PlayerRecord, needed by the parameter 'player' of Missions's constructor on Missions, in the scene 'Menu' container", deep.Message, StringComparison.Ordinal);
+        Assert.Contains("Nothing binds PlayerRecord, needed by the parameter 'player' of the constructor of Missions, in the scene 'Menu' container", deep.Message, StringComparison.Ordinal);
+
+        var asker = new GameObject(engine, "Missions Window").AddComponent<NeedsMissions>();
+        var nested = Assert.Throws<InjectionException>(() => scene.Inject(asker));
+        Assert.StartsWith("Could not make IMissions for the parameter 'missions' of NeedsMissions.Setup on Missions Window (NeedsMissions): Nothing binds PlayerRecord", nested.Message, StringComparison.Ordinal);
 
         var two = Assert.Throws<InjectionException>(() => project.Inject(go.AddComponent<TwoSetups>()));
         Assert.Contains("TwoSetups declares more than one Setup", two.Message, StringComparison.Ordinal);
@@ -256,6 +265,24 @@ public class DiContainerTests
         Assert.Same(parent, cell.Transform.Parent);
         // The template and parent were bound for the factory only.
         Assert.Null(scene.TryResolve<Template>());
+    }
+
+    [Fact]
+    public void Template_factory_uses_only_the_template_bound_for_it()
+    {
+        var (engine, project) = Project();
+        project.BindInstance(TemplateOf<Cell>("Somebody else's"));
+        project.BindInstance(new GameObject(engine, "Camera").Transform);
+        project.BindFactory<CellRecord, Cell, Cell.Factory>();
+        var e = Assert.Throws<InjectionException>(() => project.Resolve<Cell.Factory>());
+        Assert.Contains("Factory has no template; bind one for it with container.For<Factory>().BindInstance(template)", e.Message, StringComparison.Ordinal);
+
+        var scene = project.CreateChild("scene");
+        scene.For<Cell.Factory>().BindInstance(TemplateOf<Cell>("Cell"));
+        scene.BindFactory<CellRecord, Cell, Cell.Factory>();
+        var cell = scene.Resolve<Cell.Factory>().Create(new CellRecord());
+        Assert.Null(cell.Transform.Parent);
+        Assert.Equal("Cell", cell.Name);
     }
 
     [Fact]

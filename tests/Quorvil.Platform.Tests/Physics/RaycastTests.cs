@@ -106,6 +106,13 @@ public class RaycastTests
         Assert.False(World.Raycast(ray, out _, 2.4f, Layers.GetMask("House")));
         Assert.True(World.Raycast(ray, out _, 2.5f, Layers.GetMask("House")));
         Assert.False(World.Raycast(ray, out _, 100f, LayerMask.Nothing));
+
+        var mask = LayerMask.FromNames("House", "Items");
+        Assert.True(mask.Contains(Layers.House) && mask.Contains(Layers.Items) && !mask.Contains(Layers.Grid));
+        Assert.Throws<ArgumentException>(() => LayerMask.FromNames("Hosue"));   // a typo fails at once
+
+        item.GameObject.Layer = 40;           // bad data: no such layer, never hit, never a crash
+        Assert.False(World.Raycast(new Ray(new Vec3(0, 0, 4), Vec3.Forward), out _, 100f, LayerMask.Everything));
     }
 
     [Fact]
@@ -145,6 +152,15 @@ public class RaycastTests
         Assert.False(World.Raycast(ray, out _));
         a.Size = new Vec3(11, 1, 1);
         Assert.True(World.Raycast(ray, out _));
+
+        // Moving a parent moves the boxes under it.
+        var parent = new GameObject(_engine, "house");
+        a.Transform.SetParent(parent.Transform);
+        Assert.True(World.Raycast(ray, out _));
+        parent.Transform.Position = new Vec3(0, 3, 0);
+        Assert.False(World.Raycast(ray, out _));
+        Assert.True(World.Raycast(new Ray(new Vec3(0, 3, 0), Vec3.Forward), out var hit));
+        Assert.Equal(1.5f, hit.Distance, 1e-4f);
     }
 
     [Fact]

@@ -25,6 +25,17 @@ public class FileStoreTests
     }
 
     [Fact]
+    public void A_failed_rename_removes_the_temp_file()
+    {
+        using var dir = new TempFolder();
+        var target = dir.File("SaveFile.txt");
+        Directory.CreateDirectory(target); // a folder where the file should go: the rename fails
+        Assert.ThrowsAny<IOException>(() => FileStore.WriteAllTextAtomic(target, "new"));
+        Assert.Equal(new[] { "SaveFile.txt" }, dir.Entries());
+        Assert.True(Directory.Exists(target));
+    }
+
+    [Fact]
     public void Writes_replace_the_whole_file_and_create_missing_folders()
     {
         using var dir = new TempFolder();

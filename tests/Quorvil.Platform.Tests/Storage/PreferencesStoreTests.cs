@@ -140,4 +140,22 @@ public class PreferencesStoreTests
         Assert.Throws<ArgumentOutOfRangeException>(() => prefs.SetFloat("x", float.NaN));
         Assert.False(prefs.HasKey("x"));
     }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_retried_later()
+    {
+        using var dir = new TempFolder();
+        var blocker = dir.File("data");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var log = new CaptureLog();
+        var prefs = new PreferencesStore(Path.Combine(blocker, "preferences.json"), log);
+
+        prefs.SetInt("MissionCounter", 3);
+
+        Assert.Equal(3, prefs.GetInt("MissionCounter"));
+        Assert.True(log.Contains(LogLevel.Error, "Could not save the preferences"));
+        File.Delete(blocker);
+        prefs.Save();
+        Assert.Equal(3, new PreferencesStore(Path.Combine(blocker, "preferences.json"), NullLog.Instance).GetInt("MissionCounter"));
+    }
 }

@@ -20,6 +20,7 @@ public sealed class RoutineHandle
     }
 
     internal readonly RoutineRunner Runner;
+    internal int Slot = -1;
     internal IEnumerator Body;
     internal WaitKind Kind;
     internal double ResumeAt;

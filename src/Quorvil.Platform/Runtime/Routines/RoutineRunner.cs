@@ -22,7 +22,7 @@ public sealed class RoutineRunner : IFrameStep
     private List<RoutineHandle> _endOfFrame = new(16);
     private List<RoutineHandle> _endOfFrameBatch = new(16);
     private readonly Dictionary<Component, int> _countByOwner = new();
-    private readonly Dictionary<RoutineHandle, int> _slots = new();
+    private int _running;
     private int _holes;
 
     private RoutineRunner(Engine engine)
@@ -44,7 +44,7 @@ public sealed class RoutineRunner : IFrameStep
     }
 
     /// <summary>Routines that have not ended yet.</summary>
-    public int RunningCount => _slots.Count;
+    public int RunningCount => _running;
 
     /// <summary>
     /// Starts <paramref name="routine"/> for <paramref name="owner"/> and runs it up to its first yield.
@@ -62,8 +62,9 @@ public sealed class RoutineRunner : IFrameStep
             _engine.Log.Warning($"A routine of {owner} was not started: the component is disabled or its object is inactive");
             return handle;
         }
-        _slots[handle] = _active.Count;
+        handle.Slot = _active.Count;
         _active.Add(handle);
+        _running++;
         _countByOwner[owner] = _countByOwner.TryGetValue(owner, out int n) ? n + 1 : 1;
         Advance(handle);
         return handle;
@@ -278,10 +279,12 @@ public sealed class RoutineRunner : IFrameStep
 
     private void Release(RoutineHandle h)
     {
-        if (_slots.Remove(h, out int slot))
+        if (h.Slot >= 0)
         {
-            _active[slot] = null;
+            _active[h.Slot] = null;
+            h.Slot = -1;
             _holes++;
+            _running--;
             if (_countByOwner.TryGetValue(h.Owner, out int n))
             {
                 if (n <= 1) _countByOwner.Remove(h.Owner);
@@ -308,8 +311,8 @@ public sealed class RoutineRunner : IFrameStep
         {
             var h = _active[r];
             if (h == null) continue;
-            if (w != r) { _active[w] = h; _slots[h] = w; }
-            w++;
+            h.Slot = w;
+            _active[w++] = h;
         }
         _active.RemoveRange(w, _active.Count - w);
         _holes = 0;

@@ -1,0 +1,101 @@
+using Quorvil.Configs;
+using Quorvil.Entities;
+using Quorvil.Installers;
+using Quorvil.Misc;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Injection;
+using Quorvil.Platform.Localization;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Physics;
+using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Runtime;
+using Quorvil.Platform.Scenes;
+using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Web;
+using Quorvil.Platform.Storage;
+using Quorvil.Platform.Timers;
+using Quorvil.Platform.Tweening;
+
+namespace Quorvil.Scenes;
+
+/// <summary>
+/// The composition root: installs the game's engine systems, fills the project-wide container,
+/// registers the scenes and opens the start scene. The host calls <see cref="Start"/> once.
+/// </summary>
+public sealed class GameBoot
+{
+    public const string StartSceneName = "Start";
+    public const string MenuSceneName = "Menu";
+
+    private GameBoot(Engine engine, DiContainer project, SceneLoader loader, GameContent content)
+    {
+        Engine = engine;
+        Project = project;
+        Scenes = loader;
+        Content = content;
+    }
+
+    public Engine Engine { get; }
+    public DiContainer Project { get; }
+    public SceneLoader Scenes { get; }
+    public GameContent Content { get; }
+
+    /// <summary>Installs what the engine still lacks (routines, timers, tweens, physics, render settings) — the host installs input, UI and audio first.</summary>
+    public static void EnsureSystems(Engine engine)
+    {
+        if (engine.TryGetSystem<RoutineRunner>() == null) RoutineRunner.Install(engine);
+        if (engine.TryGetSystem<TimerService>() == null) TimerService.Install(engine);
+        if (engine.TryGetSystem<TweenManager>() == null) TweenManager.Install(engine);
+        PhysicsWorld.Of(engine);
+        RenderSettings.Of(engine);
+        RenderRegistry.Of(engine);
+    }
+
+    /// <summary>Builds the containers, registers the scenes and loads the start scene; content errors throw with the file and place.</summary>
+    public static GameBoot Start(Engine engine, GameOptions options, ILog log)
+    {
+        EnsureSystems(engine);
+        // The game asks for 60 frames and room for 500 tweens and 50 sequences from the start.
+        engine.TargetFrameRate = 60;
+        Tweens.SetCapacity(500, 50);
+
+        string contentFolder = options.ContentFolder ?? ContentLoader.DefaultFolder;
+        var content = ContentLoader.LoadAll(contentFolder, log);
+        var dataFolder = options.DataFolder != null ? new DataFolder(options.DataFolder) : DataFolder.Default();
+
+        var project = new DiContainer(engine, "project");
+        project.BindInstance(engine);
+        project.BindInstance(log);
+        project.BindInstance(dataFolder);
+        project.BindInstance(options);
+        project.BindInstance(options.Clock);
+        project.BindInstance<IRandom>(options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom());
+        var preferences = new PreferencesStore(dataFolder, log);
+        project.BindInstance<IPreferences>(preferences);
+        var localization = new LocalizationTable(Path.Combine(contentFolder, "localization"), log);
+        project.BindInstance<ILocalization>(localization);
+        project.BindInstance<IWebRequests>(new WebRequests(TimeSpan.FromSeconds(10)));
+        project.BindInstance<IWebOpener>(new WebOpener(log));
+        project.BindInstance<IApplication>(new ApplicationState());
+        project.BindInstance(new AnalyticsSdk(dataFolder, log, options.Analytics));
+        project.BindInstance(new ConnectivitySettings { Address = options.ConnectivityAddress });
+        project.BindInstance(engine.GetSystem<TimerService>());
+        project.BindInstance(content.UI);
+        project.BindInstance(content.Surfaces);
+
+        // The interface language lives in the preferences store and switches the lookup at once.
+        string systemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
+        Settings.LanguageStore = new PreferencesLanguageStore(preferences, systemLanguage, localization.SetLanguage);
+
+        new ProjectInstaller { InventoryConfig = content.Catalogue, HouseTemplatesConfig = content.HouseTemplates }.InstallBindings(project);
+        project.ResolveEager();
+
+        var loader = SceneLoader.Install(engine, project);
+        project.BindInstance(loader);
+        loader.Register(StartSceneName, context => StartScene.Build(context));
+        loader.Register(MenuSceneName, context => MenuScene.Build(context), new MenuInstaller());
+        var boot = new GameBoot(engine, project, loader, content);
+        loader.Load(StartSceneName);
+        return boot;
+    }
+}

@@ -1,0 +1,30 @@
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Services.Analytics;
+
+namespace Quorvil.Scenes;
+
+/// <summary>What the host tells the game at start: folders, clock, seed and service settings.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The persistent data folder; null for the standard one.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The folder of the authored content; null for the one beside the program.</summary>
+    public string? ContentFolder { get; init; }
+
+    public IClock Clock { get; init; } = SystemClock.Instance;
+
+    /// <summary>Seed of the random service; null for a different run each time.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The connectivity-check address; empty switches the check off.</summary>
+    public string ConnectivityAddress { get; init; } = "";
+
+    public AnalyticsSettings Analytics { get; init; } = new();
+
+    /// <summary>The language of the device, by English name; null to read it from the environment.</summary>
+    public string? SystemLanguage { get; init; }
+
+    /// <summary>Start in a furnished demonstration house instead of the player's own.</summary>
+    public bool DemoHouse { get; init; }
+}

@@ -1,0 +1,37 @@
+using Quorvil.Installers;
+using Quorvil.Platform;
+using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Scene;
+using Quorvil.Platform.Scenes;
+
+namespace Quorvil.Scenes;
+
+/// <summary>The gameplay scene: the camera, the light and, as they are built, the house and the windows.</summary>
+public static class MenuScene
+{
+    public static IEnumerable<float> Build(SceneBuildContext context)
+    {
+        var engine = context.Engine;
+        var installer = new GameInstaller();
+
+        var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 6f;
+        camera.ClearColor = Palette.Sky;
+        cameraObject.Transform.Rotation = Quat.Euler(30f, 45f, 0f);
+        cameraObject.Transform.Position = new Vec3(-8f, 10f, -8f);
+        installer.Instances.Add(camera);
+        yield return 0.3f;
+
+        var sun = new GameObject(engine, "Main Light");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1f;
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        yield return 0.6f;
+
+        context.AddInstaller(installer);
+        yield return 1f;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+
+namespace Quorvil.Platform.Input;
+
+/// <summary>
+/// A finger the source reports this frame: down, or lifted during the frame (<see cref="Released"/>).
+/// The input system gives it its phase: Began when the id is new, Moved or Stationary after, Ended
+/// when released (also for a finger that went down and up within one frame) or when the source stops
+/// reporting it.
+/// </summary>
+public struct TouchContact
+{
+    public int Id;
+    public Vec2 Position;
+    /// <summary>The finger went up during this frame; <see cref="Position"/> is where it left.</summary>
+    public bool Released;
+    /// <summary>The system took the finger away (a call came in); reported as <see cref="TouchPhase.Canceled"/>.</summary>
+    public bool Canceled;
+}
+
+[InlineArray(InputSnapshot.MaxTouches)]
+internal struct TouchContactBuffer
+{
+    private TouchContact _element0;
+}
+
+/// <summary>
+/// What the host saw during one frame, filled by an <see cref="IInputSource"/>. The source reports
+/// states (the pointer held, the fingers down) and the edges it saw (pressed, released, keys gone
+/// down); <see cref="InputSystem"/> fills in edges a source left out from the change of state.
+/// </summary>
+public struct InputSnapshot
+{
+    /// <summary>More fingers than this are dropped.</summary>
+    public const int MaxTouches = 10;
+
+    private TouchContactBuffer _contacts;
+    private int _contactCount;
+
+    /// <summary>Primary pointer in screen pixels, origin bottom-left, y up.</summary>
+    public Vec2 PointerPosition;
+    /// <summary>The primary button (or first finger) is down at the end of the frame.</summary>
+    public bool PointerHeld;
+    /// <summary>It went down during the frame (may be set together with <see cref="PointerReleased"/> for a quick tap).</summary>
+    public bool PointerPressed;
+    /// <summary>It went up during the frame.</summary>
+    public bool PointerReleased;
+    /// <summary>Wheel steps this frame, positive away from the user.</summary>
+    public float WheelDelta;
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed;
+    /// <summary>Keys held at the end of the frame, one bit per <see cref="Key"/>.</summary>
+    public ulong KeysHeld;
+    /// <summary>Keys that went down during the frame.</summary>
+    public ulong KeysPressed;
+
+    public readonly int ContactCount => _contactCount;
+
+    public readonly TouchContact GetContact(int index) =>
+        (uint)index < (uint)_contactCount ? _contacts[index]
+            : throw new ArgumentOutOfRangeException(nameof(index), $"There are {_contactCount} contacts; there is no contact {index}");
+
+    /// <summary>Reports a finger; returns false (and drops it) beyond <see cref="MaxTouches"/>.</summary>
+    public bool AddContact(int id, Vec2 position, bool released = false, bool canceled = false)
+    {
+        if (_contactCount >= MaxTouches) return false;
+        _contacts[_contactCount++] = new TouchContact { Id = id, Position = position, Released = released, Canceled = canceled };
+        return true;
+    }
+
+    /// <summary>Forgets the fingers reported so far this frame (a decorating source replacing them).</summary>
+    public void ClearContacts() => _contactCount = 0;
+
+    public void SetKey(Key key, bool held, bool pressed)
+    {
+        ulong bit = KeyBit(key);
+        KeysHeld = held ? KeysHeld | bit : KeysHeld & ~bit;
+        if (pressed) KeysPressed |= bit;
+    }
+
+    /// <summary>Forgets everything; the input system calls this before asking the source.</summary>
+    public void Clear() => this = default;
+
+    internal static ulong KeyBit(Key key) => (uint)key < 64 ? 1UL << (int)key : 0;
+}

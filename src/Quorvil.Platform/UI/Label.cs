@@ -1,0 +1,172 @@
+namespace Quorvil.Platform.UI;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+/// <summary>What text does at the sides of its rectangle.</summary>
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}
+
+/// <summary>What text does below its rectangle.</summary>
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
+
+/// <summary>
+/// A text label (the engine's text widget): the text (with the colour tag when <see cref="RichText"/> is on), font name, size,
+/// colour, alignment and wrapping, and its preferred size from the engine's <see cref="ITextMeasurer"/>.
+/// The tag parse and the measured sizes are cached until something they depend on changes.
+/// Labels take no pointer hits unless <see cref="Graphic.RaycastTarget"/> is switched on, so a caption
+/// never blocks the button it sits on.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private string _fontName = "";
+    private float _fontSize = 36;
+    private bool _richText = true;
+    private HorizontalWrapMode _wrap = HorizontalWrapMode.Wrap;
+
+    private readonly List<TextRun> _runs = new();
+    private string _plain = "";
+    private bool _parseDirty;
+
+    private int _measureStamp = -1;
+    private int _stamp;
+    private ITextMeasurer? _measuredWith;
+    private float _preferredWidth;
+    private float _preferredHeight;
+    private float _heightForWidth = float.NaN;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    /// <summary>The text as set, tags included; null becomes empty.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value) || _text == value) return;
+            _text = value; _parseDirty = true; _stamp++;
+        }
+    }
+
+    /// <summary>The font's family name; empty for the host's default font.</summary>
+    public string FontName { get => _fontName; set { value ??= ""; if (_fontName != value) { _fontName = value; _stamp++; } } }
+
+    /// <summary>Font size in canvas units (kept above 0).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set { float v = float.IsFinite(value) && value > 0 ? value : 1; if (_fontSize != v) { _fontSize = v; _stamp++; } }
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get => _wrap; set { if (_wrap != value) { _wrap = value; _stamp++; } } }
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set { float v = float.IsFinite(value) && value > 0 ? value : 1; if (_lineSpacing != v) { _lineSpacing = v; _stamp++; } }
+    }
+
+    private float _lineSpacing = 1f;
+
+    /// <summary>Read the colour tag (else tags are shown as written).</summary>
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parseDirty = true; _stamp++; } } }
+
+    /// <summary>The text without tags: what is drawn.</summary>
+    public string PlainText { get { EnsureParsed(); return _plain; } }
+
+    /// <summary>Runs covering <see cref="PlainText"/> in order, each with its tag colour (or none).</summary>
+    public IReadOnlyList<TextRun> Runs { get { EnsureParsed(); return _runs; } }
+
+    /// <summary>The colour to draw a run in: its tag colour, else the label's <see cref="Graphic.DrawColor"/>; the tint applies to both.</summary>
+    public Rgba GetRunColor(TextRun run) => run.TagColor is { } c ? c * TintColor : DrawColor;
+
+    /// <summary>The width the text needs on its lines (explicit newlines break, nothing else).</summary>
+    public float PreferredWidth { get { EnsureMeasured(); return _preferredWidth; } }
+
+    /// <summary>The height the text needs, wrapped at the rectangle's width when wrapping is on.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            EnsureMeasured();
+            if (_wrap == HorizontalWrapMode.Overflow || GameObject == null || Transform is not RectTransform rt) return _preferredHeight;
+            float width = rt.Rect.Width;
+            if (width >= _preferredWidth) return _preferredHeight;
+            if (_heightForWidth is var h && !float.IsNaN(h) && _lastWrapWidth == width) return h;
+            _lastWrapWidth = width;
+            _heightForWidth = LineCount(width) * LineHeightUnits;
+            return _heightForWidth;
+        }
+    }
+
+    private float _lastWrapWidth = float.NaN;
+
+    /// <summary>The measurer in use: the engine's, else the approximate one.</summary>
+    public ITextMeasurer Measurer => (GameObject != null ? Engine.TryGetSystem<ITextMeasurer>() : null) ?? ApproximateTextMeasurer.Instance;
+
+    private float LineHeightUnits => Measurer.LineHeight(_fontName, _fontSize) * LineSpacing;
+
+    /// <summary>Lines of the plain text wrapped at <paramref name="width"/> (no wrapping when ≤ 0).</summary>
+    public int LineCount(float width)
+    {
+        int dummy = 0;
+        return TextWrapper.Wrap(PlainText.AsSpan(), width, Measurer, _fontName, _fontSize, ref dummy, static (ref int _, int _, int _) => { });
+    }
+
+    private void EnsureParsed()
+    {
+        if (!_parseDirty) return;
+        _parseDirty = false;
+        if (_richText) _plain = UI.RichText.Parse(_text, _runs);
+        else
+        {
+            _plain = _text;
+            _runs.Clear();
+            if (_text.Length > 0) _runs.Add(new TextRun(0, _text.Length, null));
+        }
+    }
+
+    private void EnsureMeasured()
+    {
+        var m = Measurer;
+        if (_measureStamp == _stamp && ReferenceEquals(_measuredWith, m)) return;
+        _measureStamp = _stamp;
+        _measuredWith = m;
+        _heightForWidth = float.NaN;
+        var plain = PlainText.AsSpan();
+        float widest = 0;
+        int lines = 1;
+        int start = 0;
+        for (int i = 0; i <= plain.Length; i++)
+        {
+            if (i < plain.Length && plain[i] != '\n') continue;
+            widest = MathF.Max(widest, m.MeasureWidth(plain[start..i], _fontName, _fontSize));
+            if (i < plain.Length) lines++;
+            start = i + 1;
+        }
+        _preferredWidth = widest;
+        _preferredHeight = lines * m.LineHeight(_fontName, _fontSize) * LineSpacing;
+    }
+}
