@@ -14,6 +14,7 @@ public sealed class GameContent
     public required HouseTemplatesConfig HouseTemplates { get; init; }
     public required UIConfig UI { get; init; }
     public required SurfacesConfig Surfaces { get; init; }
+    public required ItemAnimationConfig ItemAnimation { get; init; }
 }
 
 /// <summary>
@@ -26,6 +27,7 @@ public static class ContentLoader
     public const string HousesFile = "houses.json";
     public const string UIFile = "ui.json";
     public const string SurfacesFile = "surfaces.json";
+    public const string AnimationFile = "animation.json";
 
     /// <summary>Options for authored files: enums by name, vectors as arrays, colours as hex, unknown members refused.</summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
@@ -43,6 +45,7 @@ public static class ContentLoader
             HouseTemplates = houses,
             UI = LoadUI(Path.Combine(folder, UIFile)),
             Surfaces = ContentReader.Read<SurfacesConfig>(Path.Combine(folder, SurfacesFile), Options),
+            ItemAnimation = LoadItemAnimation(Path.Combine(folder, AnimationFile)),
         };
     }
 
@@ -111,6 +114,14 @@ public static class ContentLoader
         return ui;
     }
 
+    public static ItemAnimationConfig LoadItemAnimation(string path)
+    {
+        var config = ContentReader.Read<ItemAnimationConfig>(path, Options);
+        if (!(config.MoveTime > 0)) throw new ContentException(path, "at $.MoveTime", "\"MoveTime\" must be a positive number of seconds.");
+        if (!(config.RotationTime > 0)) throw new ContentException(path, "at $.RotationTime", "\"RotationTime\" must be a positive number of seconds.");
+        return config;
+    }
+
     private static void CheckDefault(string path, InventoryConfig catalogue, ItemID id, ItemType type, string member)
     {
         if (!catalogue.TryGetItemConfig(id, out var item))
@@ -122,7 +133,7 @@ public static class ContentLoader
     private static JsonSerializerOptions CreateOptions()
     {
         var options = JsonOptionsFactory.ForContent(
-            new ItemIdConverter(), new Vec3ArrayConverter(), new Vec3iArrayConverter(), new RgbaHexConverter(),
+            new ItemIdConverter(), new Vec3ArrayConverter(), new Vec3iArrayConverter(), new RgbaHexConverter(), new AnimationCurveConverter(),
             new JsonStringEnumConverter(allowIntegerValues: false));
         options.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
         options.MakeReadOnly(populateMissingResolver: true);

@@ -6,6 +6,7 @@ using Quorvil.Platform.Logging;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Scenes;
 using Quorvil.Platform.Storage;
+using Quorvil.Platform.Tweening;
 
 namespace Quorvil.Misc
 {
@@ -61,7 +62,7 @@ namespace Quorvil
         protected override void Start()
         {
             Engine.TargetFrameRate = 60;
-            // The tween capacity (500 tweens, 50 sequences) is reserved by the tween library's installer.
+            Engine.TryGetSystem<TweenManager>()?.SetCapacity(500, 50);
             Engine.DontDestroyOnLoad(GameObject);
             _playerData.Merge(LoadPlayerData());
             _log.Info("1988: Player Data in Start of Game Manager = " + SaveFile.ToJson(_playerData));
