@@ -25,9 +25,9 @@ public static class ContentLoader
 {
     public const string CatalogueFile = "catalogue.json";
     public const string HousesFile = "houses.json";
-    public const string UIFile = "ui.json";
+    public const string UIFile = "rarity-pictures.json";
     public const string SurfacesFile = "surfaces.json";
-    public const string AnimationFile = "animation.json";
+    public const string AnimationFile = "item-animation.json";
 
     /// <summary>Options for authored files: enums by name, vectors as arrays, colours as hex, unknown members refused.</summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();

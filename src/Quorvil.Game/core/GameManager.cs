@@ -75,6 +75,9 @@ namespace Quorvil
         /// <summary>The player from the save file or a new default player (a separate record, to merge into the shared one).</summary>
         public PlayerData LoadPlayerData() => _saves.LoadPlayerData();
 
+        /// <summary>A new player (30 coins, no gems, the first template's house), written to the save file at once.</summary>
+        public PlayerData CreateDefaultPlayer() => _saves.CreateDefaultPlayer();
+
         /// <summary>Finds the game manager and fills its shared record from a fresh load (after a reset deleted the file).</summary>
         public static void ReloadPlayer(Platform.Runtime.Engine engine)
         {

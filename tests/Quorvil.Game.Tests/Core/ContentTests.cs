@@ -110,10 +110,10 @@ public sealed class ContentTests : IDisposable
         { "houses.json", "\"Height\": 2", "\"Height\": 0", "at $.Templates[0]: \"Cottage\" has height 0" },
         { "houses.json", "\"Name\": \"Loft\"", "\"Name\": \"Cottage\"", "at $.Templates[1]: the name \"Cottage\" is used twice" },
         { "houses.json", "\"Height\": 2", "\"Height\": \"2\"", "$.Templates[0].Height" },
-        { "ui.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
+        { "rarity-pictures.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
         { "surfaces.json", "[0, 0.45, 0]", "[0, 0.45]", "$.SurfaceOffsets[2].Offset" },
-        { "animation.json", "\"MoveTime\": 0.2", "\"MoveTime\": 0", "at $.MoveTime" },
-        { "animation.json", "{ \"Time\": 0.7, \"Value\": 1.08,", "{ \"Tme\": 0.7, \"Value\": 1.08,", "$.RotationCurve" },
+        { "item-animation.json", "\"MoveTime\": 0.2", "\"MoveTime\": 0", "at $.MoveTime" },
+        { "item-animation.json", "{ \"Time\": 0.7, \"Value\": 1.08,", "{ \"Tme\": 0.7, \"Value\": 1.08,", "$.RotationCurve" },
     };
 
     [Theory]
