@@ -1,7 +1,9 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quorvil.Configs;
 using Quorvil.Entities;
+using Quorvil.Platform.Json;
 
 namespace Quorvil.Misc;
 
@@ -65,6 +67,7 @@ public sealed class HouseDataConverter : JsonConverter<HouseData>
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"Expected {what} as an array, got {reader.TokenType}.");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Write(Utf8JsonWriter writer, HouseData value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
@@ -129,6 +132,15 @@ public sealed class ItemDataConverter : JsonConverter<ItemData>
     }
 
     public override void Write(Utf8JsonWriter writer, ItemData value, JsonSerializerOptions options)
+    {
+        Span<byte> buffer = stackalloc byte[RawJson.ItemBound];
+        var raw = new RawJson(buffer);
+        raw.Item(value);
+        writer.WriteRawValue(raw.Written, skipInputValidation: true);
+    }
+
+    /// <summary>The same document token by token (kept as the reference form the raw one must match).</summary>
+    internal static void WriteTokens(Utf8JsonWriter writer, ItemData value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
         writer.WritePropertyName(Id);
@@ -196,7 +208,26 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Write(Utf8JsonWriter writer, CellData value, JsonSerializerOptions options)
+    {
+        // perf: a cell and its items go to the writer as one raw value composed on the stack
+        // (one writer call instead of about twenty per item); a cell with very many items, which
+        // would not fit, goes token by token.
+        int items = value.Items?.Count ?? 0;
+        if (items <= RawJson.MaxItemsPerCell)
+        {
+            Span<byte> buffer = stackalloc byte[RawJson.CellBound(items)];
+            var raw = new RawJson(buffer);
+            raw.Cell(value);
+            writer.WriteRawValue(raw.Written, skipInputValidation: true);
+            return;
+        }
+        WriteTokens(writer, value, options);
+    }
+
+    /// <summary>The same document token by token (kept as the reference form the raw one must match).</summary>
+    internal static void WriteTokens(Utf8JsonWriter writer, CellData value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
         writer.WritePropertyName(Position);
@@ -213,7 +244,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
                 writer.WriteNumber(Key, (int)key);
                 writer.WritePropertyName(Value);
                 if (item == null) writer.WriteNullValue();
-                else ItemConverter.Write(writer, item, options);
+                else ItemDataConverter.WriteTokens(writer, item, options);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
@@ -222,4 +253,107 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         writer.WriteBoolean(IsInnerCorner, value.IsInnerCorner);
         writer.WriteEndObject();
     }
+}
+
+/// <summary>
+/// Composes the save form of cells and items straight into bytes. Everything written is digits,
+/// signs, fixed member names and item ids, so nothing needs escaping.
+/// </summary>
+// perf: the save's hot loops are compiled fully optimised at once, so the first save after
+// loading is not run on slow first-tier code.
+internal ref struct RawJson
+{
+    // Fixed text of an item is about 100 bytes, plus 7 floats, an id and two small integers.
+    public const int ItemBound = 128 + 7 * ShortestFloatConverter.MaxUtf8Length + 2 * 24 + 24;
+    public const int MaxItemsPerCell = 16;
+
+    public static int CellBound(int items) => 128 + 3 * ShortestFloatConverter.MaxUtf8Length + items * (ItemBound + 32);
+
+    private readonly Span<byte> _buffer;
+    private int _n;
+
+    public RawJson(Span<byte> buffer)
+    {
+        _buffer = buffer;
+        _n = 0;
+    }
+
+    public readonly ReadOnlySpan<byte> Written => _buffer[.._n];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Cell(CellData cell)
+    {
+        Text("{\"Position\":"u8);
+        Vector(cell.Position);
+        Text(",\"SurfaceType\":"u8);
+        Int((int)cell.SurfaceType);
+        Text(",\"Items\":"u8);
+        if (cell.Items == null) Text("null"u8);
+        else
+        {
+            Text("["u8);
+            for (int i = 0; i < cell.Items.Count; i++)
+            {
+                var (key, item) = cell.Items[i];
+                if (i > 0) Text(","u8);
+                Text("{\"Key\":"u8);
+                Int((int)key);
+                Text(",\"Value\":"u8);
+                if (item == null) Text("null"u8);
+                else Item(item);
+                Text("}"u8);
+            }
+            Text("]"u8);
+        }
+        Text(cell.IsOuterCorner ? ",\"IsOuterCorner\":true"u8 : ",\"IsOuterCorner\":false"u8);
+        Text(cell.IsInnerCorner ? ",\"IsInnerCorner\":true}"u8 : ",\"IsInnerCorner\":false}"u8);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Item(ItemData item)
+    {
+        Text("{\"Id\":\""u8);
+        Int(item.Id.Number);
+        Text("_"u8);
+        Int((int)item.Id.Rarity);
+        Text("\",\"PlacedOnSurface\":"u8);
+        Int((int)item.PlacedOnSurface);
+        Text(",\"Position\":"u8);
+        Vector(item.Position);
+        Text(",\"Rotation\":{\"x\":"u8);
+        Float(item.Rotation.x);
+        Text(",\"y\":"u8);
+        Float(item.Rotation.y);
+        Text(",\"z\":"u8);
+        Float(item.Rotation.z);
+        Text(",\"w\":"u8);
+        Float(item.Rotation.w);
+        Text("}}"u8);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Vector(SerializableVector3 v)
+    {
+        Text("{\"x\":"u8);
+        Float(v.x);
+        Text(",\"y\":"u8);
+        Float(v.y);
+        Text(",\"z\":"u8);
+        Float(v.z);
+        Text("}"u8);
+    }
+
+    private void Text(ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(_buffer[_n..]);
+        _n += text.Length;
+    }
+
+    private void Int(int value)
+    {
+        value.TryFormat(_buffer[_n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        _n += written;
+    }
+
+    private void Float(float value) => _n += ShortestFloatConverter.FormatUtf8(value, _buffer[_n..]);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -37,31 +38,58 @@ public sealed class ShortestFloatConverter : JsonConverter<float>
     public static void WriteValue(Utf8JsonWriter writer, float value)
     {
         // perf: grid positions and yaw components are small whole numbers; their texts are cached.
-        if (value >= SmallWholeMin && value <= SmallWholeMax && value == MathF.Truncate(value) && !(value == 0 && float.IsNegative(value)))
+        if (IsSmallWhole(value))
         {
             writer.WriteRawValue(SmallWholes[(int)value - SmallWholeMin], skipInputValidation: true);
             return;
         }
-        Span<byte> buffer = stackalloc byte[40];
+        Span<byte> buffer = stackalloc byte[MaxUtf8Length];
+        int n = FormatUtf8(value, buffer);
+        writer.WriteRawValue(buffer[..n], skipInputValidation: true);
+    }
+
+    /// <summary>The most bytes <see cref="FormatUtf8"/> writes.</summary>
+    public const int MaxUtf8Length = 40;
+
+    /// <summary>
+    /// Writes the JSON text of <paramref name="value"/> (a number, or a quoted "NaN", "Infinity",
+    /// "-Infinity") into <paramref name="destination"/>, at least <see cref="MaxUtf8Length"/> bytes long; returns the length.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int FormatUtf8(float value, Span<byte> destination)
+    {
         int n;
+        if (IsSmallWhole(value))
+        {
+            var cached = SmallWholes[(int)value - SmallWholeMin];
+            cached.CopyTo(destination);
+            return cached.Length;
+        }
         // perf: saves are mostly whole-number positions and zero rotations; integers below 2^24 are
         // exact in a float and their shortest text is their digits, so skip the float formatter.
         if (value == MathF.Truncate(value) && MathF.Abs(value) < 16_777_216f)
         {
             int whole = (int)value;
-            if (whole == 0 && float.IsNegative(value)) { buffer[0] = (byte)'-'; buffer[1] = (byte)'0'; n = 2; }
-            else whole.TryFormat(buffer, out n, default, CultureInfo.InvariantCulture);
-            buffer[n++] = (byte)'.';
-            buffer[n++] = (byte)'0';
+            if (whole == 0 && float.IsNegative(value)) { destination[0] = (byte)'-'; destination[1] = (byte)'0'; n = 2; }
+            else whole.TryFormat(destination, out n, default, CultureInfo.InvariantCulture);
+            destination[n++] = (byte)'.';
+            destination[n++] = (byte)'0';
+            return n;
         }
-        else if (!float.IsFinite(value)) { writer.WriteStringValue(NonFinite.Text(value)); return; }
-        else
+        if (!float.IsFinite(value))
         {
-            value.TryFormat(buffer, out n, default, CultureInfo.InvariantCulture);
-            n = NonFinite.AppendPointZero(buffer, n);
+            string text = NonFinite.Text(value);
+            destination[0] = (byte)'"';
+            n = 1 + System.Text.Encoding.ASCII.GetBytes(text, destination[1..]);
+            destination[n++] = (byte)'"';
+            return n;
         }
-        writer.WriteRawValue(buffer[..n], skipInputValidation: true);
+        value.TryFormat(destination, out n, default, CultureInfo.InvariantCulture);
+        return NonFinite.AppendPointZero(destination, n);
     }
+
+    private static bool IsSmallWhole(float value) =>
+        value >= SmallWholeMin && value <= SmallWholeMax && value == MathF.Truncate(value) && !(value == 0 && float.IsNegative(value));
 
     private const int SmallWholeMin = -64, SmallWholeMax = 255;
 

@@ -210,6 +210,34 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void Cells_written_raw_match_the_token_form_and_read_back(int itemCount)
+    {
+        float[] odd = { float.NaN, -0f, 1e-7f, 3.4028235e38f, -16777217f, 0.1f, float.NegativeInfinity, 255f, -64.5f };
+        var cell = new CellData { Position = new SerializableVector3(-1.5f, 2, 16777216), SurfaceType = (SurfaceType)9, IsOuterCorner = true };
+        for (int i = 0; i < itemCount; i++)
+        {
+            var item = i % 5 == 4 ? null! : new ItemData
+            {
+                Id = new ItemID(i % 2 == 0 ? int.MinValue + i : i, (ItemRarity)(i - 3)),
+                PlacedOnSurface = (SurfaceType)i,
+                Position = new SerializableVector3(odd[i % odd.Length], odd[(i + 1) % odd.Length], i),
+                Rotation = new SerializableQuaternion(odd[(i + 2) % odd.Length], 0.70710677f, -0f, odd[(i + 3) % odd.Length]),
+            };
+            cell.Items.Add(new((SurfaceType)(i % 7), item));
+        }
+        string raw = CompressUtils.Serialize(cell, false);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+            CellDataConverter.WriteTokens(writer, cell, System.Text.Json.JsonSerializerOptions.Default);
+        Assert.Equal(Encoding.UTF8.GetString(buffer.WrittenSpan), raw);
+        Assert.Equal(raw, CompressUtils.Serialize(CompressUtils.Deserialize<CellData>(raw), false));
+    }
+
+    [Theory]
     [InlineData("{\"Houses\":[{\"WorldGrid\":[[{\"Position\":1}]]}]}")]
     [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Items\":[{\"Key\":\"Wall\"}]}]]]}]}")]
     [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Position\":{\"x\":\"1\"}}]]]}]}")]
