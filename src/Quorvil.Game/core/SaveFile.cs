@@ -60,6 +60,38 @@ public sealed class SaveFile
     }
 
     /// <summary>
+    /// Deletes temporary files that an interrupted write of this save left beside it (a crash or
+    /// a kill between creating and renaming one): each is a partial copy of the save that nothing
+    /// will ever read. Files of this process and files younger than <paramref name="minimumAge"/>
+    /// (another instance may be writing) are kept. Returns how many were deleted.
+    /// </summary>
+    public int RemoveStaleTemporaryFiles(TimeSpan minimumAge)
+    {
+        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (folder == null || !Directory.Exists(folder)) return 0;
+        // The file store names its temporary files ".<file name>.<process id>.<counter>.tmp".
+        string prefix = "." + System.IO.Path.GetFileName(Path) + ".";
+        string own = prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".";
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (name.StartsWith(own, StringComparison.Ordinal)) continue;
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < minimumAge) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start.
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>
     /// Runs the serializer over a small record of every kind the save holds, and the atomic write
     /// once on a scratch file beside the save (deleted at once), so the first real save after
     /// loading does not pay for compiling them. Called while the game loads; failures are ignored.

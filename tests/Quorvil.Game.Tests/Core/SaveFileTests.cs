@@ -174,6 +174,24 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Unfinished_writes_of_other_runs_are_removed_at_load()
+    {
+        _f.Start();
+        string old = Path.Combine(_f.Folder, ".SaveFile.txt.999999.3.tmp");
+        string fresh = Path.Combine(_f.Folder, ".SaveFile.txt.999998.1.tmp");
+        string ours = Path.Combine(_f.Folder, $".SaveFile.txt.{Environment.ProcessId}.7.tmp");
+        string other = Path.Combine(_f.Folder, ".preferences.json.999999.1.tmp");
+        foreach (var f in new[] { old, fresh, ours, other }) File.WriteAllText(f, "{\"FileVer");
+        foreach (var f in new[] { old, ours, other }) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(-5));
+
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.Equal(30, loaded.SoftCurrency.Value);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh) && File.Exists(ours) && File.Exists(other));
+        Assert.True(_f.Log.Contains(LogLevel.Warning, "Removed 1 unfinished save file(s)"));
+    }
+
+    [Fact]
     public void Missing_settings_and_missions_take_their_defaults()
     {
         _f.Start();

@@ -44,8 +44,10 @@ public sealed class SaveKillTests : IDisposable
         var log = new CaptureLog();
         var (catalogue, templates) = Program.LoopConfigs();
         var saves = new PlayerSaves(new PlayerData(), catalogue, templates, new SaveFile(save), log, SystemClock.Instance);
+        foreach (var f in Directory.GetFiles(_folder, ".*.tmp")) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(-1));
         Assert.Equal(lastCoins, saves.LoadPlayerData().SoftCurrency.Value);
         Assert.Equal(0, log.Count(LogLevel.Error));
+        Assert.Empty(Directory.GetFiles(_folder, ".*.tmp"));
     }
 
     private Process StartChild()
