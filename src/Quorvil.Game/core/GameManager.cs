@@ -8,15 +8,6 @@ using Quorvil.Platform.Scenes;
 using Quorvil.Platform.Storage;
 using Quorvil.Platform.Tweening;
 
-namespace Quorvil.Misc
-{
-    /// <summary>Starts the asynchronous load of a scene behind the loading screen.</summary>
-    public interface ISceneLoadStarter
-    {
-        void StartSceneLoad(string sceneName);
-    }
-}
-
 namespace Quorvil
 {
     /// <summary>
