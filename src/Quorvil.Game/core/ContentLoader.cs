@@ -14,7 +14,6 @@ public sealed class GameContent
     public required HouseTemplatesConfig HouseTemplates { get; init; }
     public required UIConfig UI { get; init; }
     public required SurfacesConfig Surfaces { get; init; }
-    public required ItemAnimationConfig ItemAnimation { get; init; }
 }
 
 /// <summary>
@@ -25,9 +24,8 @@ public static class ContentLoader
 {
     public const string CatalogueFile = "catalogue.json";
     public const string HousesFile = "houses.json";
-    public const string UIFile = "rarity-pictures.json";
+    public const string UIFile = "ui.json";
     public const string SurfacesFile = "surfaces.json";
-    public const string AnimationFile = "item-animation.json";
 
     /// <summary>Options for authored files: enums by name, vectors as arrays, colours as hex, unknown members refused.</summary>
     public static readonly JsonSerializerOptions Options = CreateOptions();
@@ -45,7 +43,6 @@ public static class ContentLoader
             HouseTemplates = houses,
             UI = LoadUI(Path.Combine(folder, UIFile)),
             Surfaces = ContentReader.Read<SurfacesConfig>(Path.Combine(folder, SurfacesFile), Options),
-            ItemAnimation = LoadItemAnimation(Path.Combine(folder, AnimationFile)),
         };
     }
 
@@ -112,14 +109,6 @@ public static class ContentLoader
             if (ui.GetRaritySprite(rarity) is not { Length: > 0 })
                 throw new ContentException(path, "at $.RaritySpritePairs", $"rarity {rarity} has no picture; every rarity needs one.");
         return ui;
-    }
-
-    public static ItemAnimationConfig LoadItemAnimation(string path)
-    {
-        var config = ContentReader.Read<ItemAnimationConfig>(path, Options);
-        if (!(config.MoveTime > 0)) throw new ContentException(path, "at $.MoveTime", "\"MoveTime\" must be a positive number of seconds.");
-        if (!(config.RotationTime > 0)) throw new ContentException(path, "at $.RotationTime", "\"RotationTime\" must be a positive number of seconds.");
-        return config;
     }
 
     private static void CheckDefault(string path, InventoryConfig catalogue, ItemID id, ItemType type, string member)

@@ -131,24 +131,6 @@ public sealed class UIConfig
     }
 }
 
-/// <summary>Timings shared by the item and UI animations.</summary>
-public sealed class ItemAnimationConfig
-{
-    /// <summary>Easing of item moves (normalised time to progress).</summary>
-    [JsonRequired]
-    public AnimationCurve MoveCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-
-    /// <summary>Seconds an item move takes.</summary>
-    public float MoveTime = 0.2f;
-
-    /// <summary>Easing of item turns, of the cells' grid ripple and of the settings toggles.</summary>
-    [JsonRequired]
-    public AnimationCurve RotationCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-
-    /// <summary>Seconds an item turn takes.</summary>
-    public float RotationTime = 0.2f;
-}
-
 /// <summary>A ranking of surfaces: a surface later in the array ranks higher.</summary>
 public sealed class SurfaceOrderConfig
 {

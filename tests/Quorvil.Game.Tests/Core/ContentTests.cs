@@ -88,10 +88,6 @@ public sealed class ContentTests : IDisposable
         Assert.True(content.Surfaces.HorizontalSurfacesOrder.GetSurfaceOrderIndex(SurfaceType.Table) >
                     content.Surfaces.HorizontalSurfacesOrder.GetSurfaceOrderIndex(SurfaceType.Ground));
         Assert.True(content.Surfaces.GetOffsetForSurface(SurfaceType.Table).Y > 0);
-        var animation = content.ItemAnimation;
-        Assert.True(animation.MoveTime > 0 && animation.RotationTime > 0);
-        Assert.Equal((0f, 1f), (animation.MoveCurve.Evaluate(0), animation.MoveCurve.Evaluate(1)));
-        Assert.Equal((0f, 1f), (animation.RotationCurve.Evaluate(0), animation.RotationCurve.Evaluate(1)));
     }
 
     public static TheoryData<string, string, string, string> BadFiles() => new()
@@ -110,10 +106,8 @@ public sealed class ContentTests : IDisposable
         { "houses.json", "\"Height\": 2", "\"Height\": 0", "at $.Templates[0]: \"Cottage\" has height 0" },
         { "houses.json", "\"Name\": \"Loft\"", "\"Name\": \"Cottage\"", "at $.Templates[1]: the name \"Cottage\" is used twice" },
         { "houses.json", "\"Height\": 2", "\"Height\": \"2\"", "$.Templates[0].Height" },
-        { "rarity-pictures.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
+        { "ui.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
         { "surfaces.json", "[0, 0.45, 0]", "[0, 0.45]", "$.SurfaceOffsets[2].Offset" },
-        { "item-animation.json", "\"MoveTime\": 0.2", "\"MoveTime\": 0", "at $.MoveTime" },
-        { "item-animation.json", "{ \"Time\": 0.7, \"Value\": 1.08,", "{ \"Tme\": 0.7, \"Value\": 1.08,", "$.RotationCurve" },
     };
 
     [Theory]
