@@ -92,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
             // Item pictures are made between frames, a slice at a time, so loading stays animated.
             context.ModelPictures.Work(budgetMs: 8);
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            _renderer.PrepareFrame();
             engine.Tick(dt);
 
             Raylib.BeginDrawing();

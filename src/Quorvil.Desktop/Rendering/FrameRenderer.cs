@@ -14,9 +14,11 @@ internal sealed class FrameRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly Engine _engine;
 
     public FrameRenderer(Engine engine, PictureLibrary pictures, FontLibrary fonts, ILog log)
     {
+        _engine = engine;
         _scene = new SceneRenderer(RenderRegistry.Of(engine), RenderSettings.Of(engine), pictures, log);
         var measurer = engine.TryGetSystem<ITextMeasurer>() ?? new RaylibTextMeasurer(fonts);
         _ui = new UiRenderer(engine, pictures, fonts, measurer, log);
@@ -26,6 +28,20 @@ internal sealed class FrameRenderer : IDisposable
     public FontLibrary Fonts { get; }
 
     public SceneRenderer Scene => _scene;
+
+    /// <summary>
+    /// Before the engine's frame: tells the UI and the cameras the window's size, so hit tests and
+    /// screen-to-world rays in this frame use it (a resize takes effect at once).
+    /// </summary>
+    public void PrepareFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var registry = UiRegistry.For(_engine);
+        var screen = new Platform.Vec2(w, h);
+        if (registry.ScreenSize != screen) registry.ScreenSize = screen;
+        var cameras = RenderRegistry.Of(_engine).Cameras;
+        for (int i = 0; i < cameras.Count; i++) { cameras[i].PixelWidth = w; cameras[i].PixelHeight = h; }
+    }
 
     public void Draw()
     {
