@@ -213,8 +213,8 @@ internal sealed class SceneRenderer : IDisposable
         var c = Space.Point(Vector3.Transform(new Vector3(x1, y1, 0), m));
         var d = Space.Point(Vector3.Transform(new Vector3(x0, y1, 0), m));
         var (cr, cg, cb, ca) = s.Color.ToBytes();
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id); // after Begin, which may start a draw call with the default texture
         Rlgl.Color4ub(cr, cg, cb, ca);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
