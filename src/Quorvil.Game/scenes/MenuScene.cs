@@ -28,8 +28,6 @@ public static class MenuScene
         camera.Orthographic = true;
         camera.OrthographicSize = 8f;
         camera.ClearColor = Palette.Sky;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 200f;
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
