@@ -49,6 +49,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         try
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             return (bool)Raylib.IsAudioDeviceReady();
         }

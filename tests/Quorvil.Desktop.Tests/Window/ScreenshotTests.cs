@@ -83,6 +83,18 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void WithoutATestSceneTheGameStartsAndShowsItsMenuScene()
+    {
+        string file = Path.Combine(_dir, "game.png");
+        var r = Host.Run(display.Display, ["--screenshot", file, "--frames", "240", "--unpaced", "--fixed-delta", "0.0166667",
+            "--data-dir", Path.Combine(_dir, "data"), "--clock", "2026-05-01T12:00", "--seed", "1"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Scene 'Menu' loaded", r.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("error:", r.StdErr, StringComparison.Ordinal);
+        Assert.True(Png.Load(file).Variance(0, 0, 540, 960) > 100, "the game's first screen is not blank");
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
