@@ -7,7 +7,9 @@ using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
+using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
+using Quorvil.Sound;
 
 namespace Quorvil.Scenes;
 
@@ -53,6 +55,14 @@ public static class MenuScene
                 project.Resolve<HouseTemplatesConfig>(), project.Resolve<InventoryConfig>());
             WorldContent.ShowDemoHouse(player, demo);
         }
+        var sounds = project.Resolve<SoundBankLoad>();
+        while (!sounds.IsDone) yield return 0.92f;
+        var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
+        installer.Instances.Add(sound);
+        // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
+        var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
+        installer.Instances.Add(ads);
+
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
         installer.Extra.Add(c => HouseWorld.Bind(c));
