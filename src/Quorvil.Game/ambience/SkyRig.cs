@@ -18,8 +18,11 @@ public static class SkyRig
     /// <summary>How far behind the camera's focus the sky objects hang.</summary>
     public const float SkyDepth = 60f;
 
-    /// <summary>Radius of the sun's and moon's circle.</summary>
-    public const float SkyBodiesRadius = 7f;
+    /// <summary>
+    /// Radius of the sun's and moon's circle: wide enough that the body below the horizon (and both
+    /// at dawn and dusk, when they stand level with the anchor) is off a portrait screen.
+    /// </summary>
+    public const float SkyBodiesRadius = 9f;
 
     /// <summary>Makes the sky under <paramref name="parent"/> (null: a scene root) and returns its controller.</summary>
     public static DaytimeLightingController Build(Engine engine, Transform camera, SkyConfig config, Transform? parent = null, bool testing = false)

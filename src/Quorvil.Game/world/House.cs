@@ -41,11 +41,15 @@ public sealed class House : Component
     private CellFacade.Factory _cellfactory = null!;
     private ITimeOfDaySource _daytimeLightingController = null!;
 
-    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController)
+    private Material? _lampGlow;
+
+    /// <param name="templates">When bound, the glow material of the lamp models follows the period along with <see cref="LightsMaterials"/>.</param>
+    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null)
     {
         _playerData = playerData;
         _cellfactory = cellFactory;
         _daytimeLightingController = daytimeLightingController;
+        _lampGlow = templates?.LampGlow;
     }
 
     /// <summary>Every cell in build order.</summary>
@@ -94,6 +98,8 @@ public sealed class House : Component
             try { cell.SetItemsDayMode(timeOfDay); }
             catch (Exception e) { log.Error("Unable to set time of day for item " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
         }
+        // The lamp materials too: a period announced before the house listened must not leave them glowing by day.
+        SetLampGlow(timeOfDay);
         foreach (var cell in _cells)
         {
             try { cell.RebuildBase(); }
@@ -258,8 +264,14 @@ public sealed class House : Component
             try { cell.SetItemsDayMode(newTimeOfDay); }
             catch (Exception e) { Engine.Log.Error("Unable to set time of day for item " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
         }
+        SetLampGlow(newTimeOfDay);
+    }
+
+    private void SetLampGlow(TimeOfDay timeOfDay)
+    {
+        var glow = timeOfDay == TimeOfDay.Day ? Rgba.Black : Rgba.White;
+        _lampGlow?.SetColor(EmissionColor, glow);
         if (LightsMaterials == null) return;
-        var glow = newTimeOfDay == TimeOfDay.Day ? Rgba.Black : Rgba.White;
         foreach (var material in LightsMaterials) material?.SetColor(EmissionColor, glow);
     }
 }

@@ -95,7 +95,7 @@ public sealed partial class ItemFacade : Component
     /// <exception cref="InvalidOperationException">Always.</exception>
     public new SceneTransform Transform => throw new InvalidOperationException(TransformRefusal);
 
-    /// <summary>The world position of the visible part's target pose, for cameras and tests.</summary>
+    /// <summary>Where the visible part rests relative to the item: the offset of the surface under it.</summary>
     public Vec3 VisualTargetLocalPosition => _visualRootTargetLocalPos;
 
     /// <summary>Lights of a lamp (empty for other items).</summary>

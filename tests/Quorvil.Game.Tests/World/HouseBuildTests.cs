@@ -244,11 +244,14 @@ public class HouseBuildTests
         w.Build();
         var lamp = w.Cell(1, 0, 1).Items[1];
         Assert.Equal(period == TimeOfDay.Day, lamp.Lights[0].Enabled); // made in the other period
+        Assert.Equal(period == TimeOfDay.Day ? Rgba.White : Rgba.Black, glow.GetColor(House.EmissionColor)); // and built in it
 
         w.Clock.Set(period);
 
         Assert.Equal(glowing, lamp.Lights[0].Enabled);
         Assert.Equal(glowing ? Rgba.White : Rgba.Black, glow.GetColor(ShaderProperty.LampEmissionColor));
+        var models = w.Container.Resolve<ItemTemplateLibrary>().LampGlow;
+        Assert.Equal(glowing ? Rgba.White : Rgba.Black, models.GetColor(House.EmissionColor));
     }
 
     [Fact]
