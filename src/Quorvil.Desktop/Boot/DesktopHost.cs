@@ -6,6 +6,7 @@ using Quorvil.Desktop.Pictures;
 using Quorvil.Desktop.Rendering;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Raylib_cs;
 
@@ -64,7 +65,8 @@ internal sealed class DesktopHost : IDisposable
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
         EngineSystems.Install(engine, context, _audio, _script);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
-        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
+        InstallPictureRequests(engine, context.ModelPictures);
 
         try { boot.Boot(context); }
         catch (Exception e)
@@ -121,6 +123,18 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool _screenshotFailed;
+
+    /// <summary>The engine's picture requests go to the model pictures; each finished one is reported back, and the total once all are done.</summary>
+    private void InstallPictureRequests(Engine engine, ModelPictures pictures)
+    {
+        var requests = PictureRequests.Install(engine);
+        requests.SetRenderer(pictures);
+        pictures.Finished += (key, made) =>
+        {
+            requests.Complete(key, made);
+            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made");
+        };
+    }
 
     private bool SaveScreenshot(string path)
     {

@@ -42,5 +42,9 @@ internal sealed record HostOptions
     public string? FrameLog { get; init; }
     /// <summary>Draw as fast as possible instead of pacing to the target frame rate.</summary>
     public bool Unpaced { get; init; }
+    /// <summary>Also write every item picture made as a PNG into this folder.</summary>
+    public string? PictureDump { get; init; }
+    /// <summary>After the last frame, write the drawn meshes, their model matrices, the camera and the lights to this file (for the benchmark's bare program).</summary>
+    public string? DumpScene { get; init; }
     public bool Help { get; init; }
 }

@@ -28,6 +28,9 @@ internal static class HostOptionsParser
           --fixed-delta S          advance the engine by S seconds each frame instead of real time
           --frame-log FILE         write each frame's time in milliseconds to FILE
           --unpaced                do not wait for the target frame rate
+          --picture-dump DIR       also save every item picture as a PNG in DIR
+          --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
+                                   camera and lights to FILE (the benchmark's bare program reads it)
           -h, --help               show this text
         """;
 
@@ -130,6 +133,20 @@ internal static class HostOptionsParser
                 case "--fixed-delta": o = o with { FixedDelta = Float(name, Value(), 0.0001f, 1f, ref error) }; break;
                 case "--frame-log": o = o with { FrameLog = Value() }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
+                case "--picture-dump":
+                    {
+                        string v = Value();
+                        if (error == null && v.Length == 0) error = "--picture-dump needs a folder";
+                        o = o with { PictureDump = v };
+                        break;
+                    }
+                case "--dump-scene":
+                    {
+                        string v = Value();
+                        if (error == null && v.Length == 0) error = "--dump-scene needs a file name";
+                        o = o with { DumpScene = v };
+                        break;
+                    }
                 default:
                     error = raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'";
                     break;
@@ -138,6 +155,7 @@ internal static class HostOptionsParser
                 error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
+        if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
         if (o.Screenshot != null && !framesGiven) return new Result(null, "--screenshot needs --frames N (the frames to run before the picture)");
         return new Result(o, null);
     }

@@ -4,6 +4,7 @@ using Quorvil.Desktop.Conversion;
 using Quorvil.Desktop.Rendering;
 using Quorvil.Platform;
 using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
 using Raylib_cs;
 using EngineMaterial = Quorvil.Platform.Rendering.Material;
 using EngineMesh = Quorvil.Platform.Rendering.Mesh;
@@ -11,15 +12,23 @@ using EngineMesh = Quorvil.Platform.Rendering.Mesh;
 namespace Quorvil.Desktop.Pictures;
 
 /// <summary>
-/// Pictures of item models: each queued mesh is drawn from the house camera's angle into a
-/// transparent square texture stored in the <see cref="PictureLibrary"/> under its key. The host works
-/// the queue a few milliseconds per frame, so a loading bar can follow <see cref="Done"/> of <see cref="Total"/>.
+/// Pictures of item models: each queued mesh is drawn from its framing's angle (the house camera's by
+/// default), fitted so its larger projected extent fills the framing's share of the square, into a
+/// transparent texture stored in the <see cref="PictureLibrary"/> under its key. The host works the
+/// queue a few milliseconds per frame, so a loading bar can follow <see cref="Done"/> of <see cref="Total"/>.
+/// It is the engine's <see cref="IPictureRenderer"/>: <see cref="Finished"/> reports every picture, made or not.
 /// </summary>
-internal sealed class ModelPictures
+internal sealed class ModelPictures : IPictureRenderer
 {
     public const int DefaultSize = 256;
 
-    private readonly Queue<(string Key, EngineMesh Mesh, EngineMaterial? Material, int Size)> _queue = new();
+    // Drawn this many times larger and scaled down: the render target has no multisampling, and
+    // scaling down is what smooths the edges.
+    private const int Supersample = 2;
+
+    private sealed record Job(string Key, EngineMesh Mesh, EngineMaterial? Material, int Size, PictureFraming Framing);
+
+    private readonly Queue<Job> _queue = new();
     private readonly PictureLibrary _pictures;
     private readonly LitPipeline _lit;
     private readonly MeshCache _meshes;
@@ -42,14 +51,22 @@ internal sealed class ModelPictures
     /// <summary>Done over total, 1 when nothing was asked for.</summary>
     public float Progress => Total == 0 ? 1f : (float)Done / Total;
 
+    /// <summary>Raised for every queued picture once it is finished: its key and whether a picture was made.</summary>
+    public event Action<string, bool>? Finished;
+
+    /// <summary>When set, every picture made is also written there as a PNG named after its key (for tests and checking by eye).</summary>
+    public string? DumpFolder { get; set; }
+
     /// <summary>Asks for a picture of <paramref name="mesh"/> under <paramref name="key"/>.</summary>
-    public void Enqueue(string key, EngineMesh mesh, EngineMaterial? material = null, int size = DefaultSize)
+    public void Enqueue(string key, EngineMesh mesh, EngineMaterial? material = null, int size = DefaultSize, PictureFraming framing = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(mesh);
-        _queue.Enqueue((key, mesh, material, Math.Clamp(size, 16, 2048)));
+        _queue.Enqueue(new Job(key, mesh, material, Math.Clamp(size, 16, 1024), framing.Fill > 0 ? framing : PictureFraming.Item));
         Total++;
     }
+
+    void IPictureRenderer.Render(PictureRequest request) => Enqueue(request.Key, request.Mesh, request.Material, DefaultSize, request.Framing);
 
     /// <summary>Makes queued pictures for up to <paramref name="budgetMs"/> milliseconds (at least one). Call outside drawing.</summary>
     public void Work(double budgetMs)
@@ -58,40 +75,99 @@ internal sealed class ModelPictures
         long start = Stopwatch.GetTimestamp();
         do
         {
-            var (key, mesh, material, size) = _queue.Dequeue();
-            try { _pictures.Set(key, Render(mesh, material, size)); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { _log.Exception(e, $"The picture '{key}' could not be rendered"); }
+            var job = _queue.Dequeue();
+            bool made = false;
+            try
+            {
+                var texture = Render(job);
+                _pictures.Set(job.Key, texture);
+                made = true;
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
             Done++;
+            Finished?.Invoke(job.Key, made);
         }
         while (_queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
     }
 
-    private Texture2D Render(EngineMesh mesh, EngineMaterial? material, int size)
+    /// <summary>
+    /// The orthographic view of <paramref name="mesh"/> from <paramref name="rotation"/> that fits its
+    /// vertices: the centre of their projection, the half height that makes the larger projected
+    /// extent fill <paramref name="fill"/> of the square, and the depth they span.
+    /// </summary>
+    public static (Vec3 Center, float HalfSize, float Depth) Fit(EngineMesh mesh, Quat rotation, float fill)
     {
-        if (!_meshes.TryGet(mesh, out var gpu)) throw new ArgumentException($"The mesh '{mesh.Name}' has nothing to draw", nameof(mesh));
-        var b = mesh.Bounds;
-        var rotation = Quat.Euler(30f, 45f, 0f);
-        float radius = MathF.Max(b.Extents.Length, 0.01f);
-        var camera = Space.Camera(b.Center - rotation * Vec3.Forward * (radius * 4f), rotation, orthographic: true, radius * 1.05f, 45f);
-        var target = Raylib.LoadRenderTexture(size, size);
+        Vec3 right = rotation * Vec3.Right, up = rotation * Vec3.Up, forward = rotation * Vec3.Forward;
+        var vertices = mesh.Vertices;
+        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+        foreach (var v in vertices)
+        {
+            float x = Vec3.Dot(v, right), y = Vec3.Dot(v, up), z = Vec3.Dot(v, forward);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            minZ = MathF.Min(minZ, z); maxZ = MathF.Max(maxZ, z);
+        }
+        var center = right * ((minX + maxX) * 0.5f) + up * ((minY + maxY) * 0.5f) + forward * ((minZ + maxZ) * 0.5f);
+        float extent = MathF.Max(MathF.Max(maxX - minX, maxY - minY), 0.01f);
+        return (center, extent * 0.5f / fill, MathF.Max(maxZ - minZ, 0.01f));
+    }
+
+    private Texture2D Render(Job job)
+    {
+        if (!_meshes.TryGet(job.Mesh, out var gpu)) throw new ArgumentException($"The mesh '{job.Mesh.Name}' has nothing to draw", nameof(job));
+        var rotation = Quat.Euler(job.Framing.Angles);
+        var (center, halfSize, depth) = Fit(job.Mesh, rotation, job.Framing.Fill);
+        float distance = depth + 1f;
+        var camera = Space.Camera(center - rotation * Vec3.Forward * distance, rotation, orthographic: true, halfSize, 45f);
+        int big = job.Size * Supersample;
+        var target = Raylib.LoadRenderTexture(big, big);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.SetClipPlanes(0.01, radius * 10f);
+        Rlgl.SetClipPlanes(0.01, distance * 2f + 1f);
         Raylib.BeginMode3D(camera);
-        var lightDir = Space.Direction(Quat.Euler(50f, -30f, 0f) * Vec3.Forward);
-        _lit.SetFrameLighting(lightDir, new Vector3(0.85f), new Vector3(0.5f), new Vector3(0.45f), new Vector3(0.3f));
+        // A daylight key light from behind the viewer's left shoulder: the top brightest, the front and
+        // the left side in two distinct shades, as the house shows furniture by day.
+        var lightDir = Space.Direction(Quat.Euler(50f, 20f, 0f) * Vec3.Forward);
+        _lit.SetFrameLighting(lightDir, new Vector3(0.8f), new Vector3(0.55f), new Vector3(0.45f), new Vector3(0.3f));
         _lit.SetPointLights(default, default, default);
-        var tint = material != null ? Colors.ToColor(material.Color) : Color.White;
-        _lit.Draw(gpu, Matrix4x4.Identity, tint, Vector3.Zero);
+        var tint = job.Material != null ? Colors.ToColor(job.Material.Color) : Color.White;
+        Vector3 emission = Vector3.Zero;
+        if (job.Material != null && job.Material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission = new Vector3(e.R, e.G, e.B);
+        _lit.Draw(gpu, Matrix4x4.Identity, tint, emission);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         // Render textures come out upside down; the picture is stored the right way up.
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         Raylib.UnloadRenderTexture(target);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageResize(ref image, job.Size, job.Size);
+            var drawn = Raylib.GetImageAlphaBorder(image, 0f);
+            if (drawn.Width < 1 || drawn.Height < 1)
+                throw new InvalidOperationException($"The picture of the mesh '{job.Mesh.Name}' came out empty (is the model facing away from the camera?)");
+            if (DumpFolder != null) Dump(job.Key, image);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void Dump(string key, Image image)
+    {
+        Directory.CreateDirectory(DumpFolder!);
+        string path = Path.Combine(DumpFolder!, FileNameFor(key));
+        if (!Raylib.ExportImage(image, path)) _log.Warning($"The picture '{key}' could not be written to {path}");
+    }
+
+    /// <summary>A file name for a picture key: letters, digits, '-' and '_' kept, everything else '_', then ".png".</summary>
+    public static string FileNameFor(string key)
+    {
+        var chars = key.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (!(char.IsAsciiLetterOrDigit(chars[i]) || chars[i] is '-' or '_')) chars[i] = '_';
+        return new string(chars) + ".png";
     }
 }

@@ -48,6 +48,10 @@ public static class MenuScene
         installer.Instances.Add(WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
+        // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
+        var pictures = ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
+        while (!pictures.IsDone) yield return 0.6f + 0.3f * pictures.Progress;
+
         if (options.DemoHouse)
         {
             var player = project.Resolve<PlayerData>();
