@@ -26,6 +26,7 @@ internal sealed class DesktopHost : IDisposable
     private PictureLibrary? _pictures;
     private FontLibrary? _fonts;
     private FrameRenderer? _renderer;
+    private ModelPictures? _modelPictures;
     private RaylibAudio? _audio;
     private bool _windowOpen;
 
@@ -66,6 +67,7 @@ internal sealed class DesktopHost : IDisposable
         EngineSystems.Install(engine, context, _audio, _script);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
+        _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
 
         try { boot.Boot(context); }
@@ -132,7 +134,7 @@ internal sealed class DesktopHost : IDisposable
         pictures.Finished += (key, made) =>
         {
             requests.Complete(key, made);
-            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made");
+            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms");
         };
     }
 
@@ -160,6 +162,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _modelPictures?.Dispose();
         _renderer?.Dispose();
         _pictures?.Dispose();
         _fonts?.Dispose();

@@ -18,7 +18,7 @@ namespace Quorvil.Desktop.Pictures;
 /// queue a few milliseconds per frame, so a loading bar can follow <see cref="Done"/> of <see cref="Total"/>.
 /// It is the engine's <see cref="IPictureRenderer"/>: <see cref="Finished"/> reports every picture, made or not.
 /// </summary>
-internal sealed class ModelPictures : IPictureRenderer
+internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
 {
     public const int DefaultSize = 256;
 
@@ -48,6 +48,9 @@ internal sealed class ModelPictures : IPictureRenderer
     /// <summary>Pictures made so far (failed ones count as done: they are logged).</summary>
     public int Done { get; private set; }
 
+    /// <summary>Time spent making pictures so far.</summary>
+    public TimeSpan WorkTime { get; private set; }
+
     /// <summary>Done over total, 1 when nothing was asked for.</summary>
     public float Progress => Total == 0 ? 1f : (float)Done / Total;
 
@@ -73,6 +76,7 @@ internal sealed class ModelPictures : IPictureRenderer
     {
         if (_queue.Count == 0) return;
         long start = Stopwatch.GetTimestamp();
+        var before = WorkTime;
         do
         {
             var job = _queue.Dequeue();
@@ -85,6 +89,7 @@ internal sealed class ModelPictures : IPictureRenderer
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
             Done++;
+            WorkTime = before + Stopwatch.GetElapsedTime(start);
             Finished?.Invoke(job.Key, made);
         }
         while (_queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
@@ -121,7 +126,7 @@ internal sealed class ModelPictures : IPictureRenderer
         float distance = depth + 1f;
         var camera = Space.Camera(center - rotation * Vec3.Forward * distance, rotation, orthographic: true, halfSize, 45f);
         int big = job.Size * Supersample;
-        var target = Raylib.LoadRenderTexture(big, big);
+        var target = Target(big);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetClipPlanes(0.01, distance * 2f + 1f);
@@ -137,22 +142,79 @@ internal sealed class ModelPictures : IPictureRenderer
         _lit.Draw(gpu, Matrix4x4.Identity, tint, emission);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        // Render textures come out upside down; the picture is stored the right way up.
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        try
+        byte[] pixels;
+        bool empty;
+        try { pixels = Downsample(image, job.Size, out empty); }
+        finally { Raylib.UnloadImage(image); }
+        if (empty) throw new InvalidOperationException($"The picture of the mesh '{job.Mesh.Name}' came out empty (is the model facing away from the camera?)");
+        fixed (byte* data = pixels)
         {
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageResize(ref image, job.Size, job.Size);
-            var drawn = Raylib.GetImageAlphaBorder(image, 0f);
-            if (drawn.Width < 1 || drawn.Height < 1)
-                throw new InvalidOperationException($"The picture of the mesh '{job.Mesh.Name}' came out empty (is the model facing away from the camera?)");
-            if (DumpFolder != null) Dump(job.Key, image);
-            var texture = Raylib.LoadTextureFromImage(image);
+            var small = new Image { Data = data, Width = job.Size, Height = job.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (DumpFolder != null) Dump(job.Key, small);
+            var texture = Raylib.LoadTextureFromImage(small);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
         }
-        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// The supersampled render, each block of pixels averaged into one and turned the right way up
+    /// (render textures come out upside down). Colours are weighted by their coverage, so edges over the
+    /// transparent background keep their colour instead of darkening toward the clear black.
+    /// </summary>
+    private static byte[] Downsample(Image image, int size, out bool empty)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != size * Supersample || image.Height != size * Supersample)
+            throw new InvalidOperationException($"The picture read back as {image.Width} x {image.Height} in {image.Format}, not {size * Supersample} square RGBA");
+        // perf: raw pointer reads; this loop runs over a quarter of a million pixels per picture.
+        byte* source = (byte*)image.Data;
+        var result = new byte[size * size * 4];
+        int stride = image.Width * 4;
+        empty = true;
+        for (int y = 0; y < size; y++)
+        {
+            int sourceY = size - 1 - y;
+            for (int x = 0; x < size; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < Supersample; dy++)
+                {
+                    int row = (sourceY * Supersample + dy) * stride + x * Supersample * 4;
+                    for (int dx = 0; dx < Supersample; dx++)
+                    {
+                        byte* p = source + row + dx * 4;
+                        int alpha = p[3];
+                        r += p[0] * alpha; g += p[1] * alpha; b += p[2] * alpha; a += alpha;
+                    }
+                }
+                int o = (y * size + x) * 4;
+                if (a == 0) continue;
+                empty = false;
+                result[o] = (byte)(r / a);
+                result[o + 1] = (byte)(g / a);
+                result[o + 2] = (byte)(b / a);
+                result[o + 3] = (byte)(a / (Supersample * Supersample));
+            }
+        }
+        return result;
+    }
+
+    // One render target for every picture of a size: making one per picture cost more than drawing it.
+    private RenderTexture2D _target;
+
+    private RenderTexture2D Target(int size)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == size) return _target;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(size, size);
+        return _target;
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = default;
     }
 
     private void Dump(string key, Image image)
