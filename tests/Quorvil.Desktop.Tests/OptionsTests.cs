@@ -14,7 +14,7 @@ public class OptionsTests
                 "--data-dir", "/tmp/q", "--width", "600", "--height=800", "--clock", "2026-05-01T21:30", "--fast-clock",
                 "--seed", "-7", "--connectivity-url", "", "--ad-seconds", "2.5", "--ad-load-delay", "0", "--ad-fail",
                 "--screenshot", "out/a.png", "--frames", "10", "--input-script", script, "--demo-house",
-                "--test-scene", "text", "--language", "Korean"]);
+                "--test-scene", "text", "--language", "Korean", "--picture-dump", "pics", "--dump-scene", "scene.bin"]);
             Assert.True(r.Ok, r.Error);
             var o = r.Options!;
             Assert.Equal("/tmp/q", o.DataDir);
@@ -28,6 +28,7 @@ public class OptionsTests
             Assert.Equal(("out/a.png", 10), (o.Screenshot, o.Frames));
             Assert.Equal(script, o.InputScript);
             Assert.Equal(("text", "Korean"), (o.TestScene, o.Language));
+            Assert.Equal(("pics", "scene.bin"), (o.PictureDump, o.DumpScene));
         }
         finally { File.Delete(script); }
     }
@@ -62,6 +63,8 @@ public class OptionsTests
     [InlineData("--input-script '/no/such/file' does not exist", "--input-script", "/no/such/file")]
     [InlineData("--test-scene 'menu' is unknown", "--test-scene", "menu")]
     [InlineData("--fast-clock takes no value", "--fast-clock=yes")]
+    [InlineData("--picture-dump needs a folder", "--picture-dump", "")]
+    [InlineData("--dump-scene needs --frames", "--dump-scene", "scene.bin")]
     public void BadArgumentsAreRefusedWithTheReason(string expected, params string[] args)
     {
         var r = HostOptionsParser.Parse(args);

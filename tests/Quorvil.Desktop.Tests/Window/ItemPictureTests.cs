@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Quorvil.Desktop.Tests.Support;
+
+namespace Quorvil.Desktop.Tests.Window;
+
+/// <summary>The real game renders a picture of every catalogue item while it loads.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ItemPictureTests(DisplayFixture display) : IDisposable
+{
+    private readonly string _dir = Host.TempDir("quorvil-pictures");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static List<string> CatalogueKeys()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "catalogue.json")));
+        var keys = new List<string>();
+        foreach (var item in doc.RootElement.GetProperty("ItemConfigs").EnumerateArray())
+        {
+            string key = item.GetProperty("Image").GetString()!;
+            if (!keys.Contains(key)) keys.Add(key);
+        }
+        return keys;
+    }
+
+    [Fact]
+    public void Every_catalogue_item_gets_a_framed_picture_on_a_transparent_square()
+    {
+        string dump = Path.Combine(_dir, "pictures");
+        // Unpaced: the pictures take a slice of every frame, so the frame count bounds the work, not the time.
+        var r = Host.Run(display.Display, ["--picture-dump", dump, "--frames", "400", "--unpaced", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var keys = CatalogueKeys();
+        Assert.Contains($"Item pictures: {keys.Count} of {keys.Count} made", r.StdErr + r.StdOut);
+        foreach (string key in keys)
+        {
+            string file = Path.Combine(dump, key.Replace('/', '_') + ".png");
+            Assert.True(File.Exists(file), $"no picture for {key}\n{r}");
+            var png = Png.Load(file);
+            Assert.Equal((256, 256), (png.Width, png.Height));
+
+            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            double sum = 0, squares = 0;
+            int opaque = 0;
+            for (int y = 0; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                {
+                    var p = png[x, y];
+                    if (p.A == 0) continue;
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                    if (p.A < 255) continue;
+                    double luma = 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
+                    sum += luma; squares += luma * luma; opaque++;
+                }
+            Assert.True(maxX >= 0, $"{key}: the picture is empty");
+            // The larger side of the item fills about 80 % of the square, centred; the corners stay clear.
+            double fill = Math.Max(maxX - minX + 1, maxY - minY + 1) / 256.0;
+            Assert.InRange(fill, 0.74, 0.86);
+            Assert.InRange((minX + maxX) / 2.0, 118, 138);
+            Assert.InRange((minY + maxY) / 2.0, 118, 138);
+            Assert.Equal(0, png[0, 0].A + png[255, 0].A + png[0, 255].A + png[255, 255].A);
+            // Lit, not flat: an item shows at least two clearly different shades.
+            double mean = sum / opaque;
+            Assert.True(squares / opaque - mean * mean > 50, $"{key}: the picture is one flat colour");
+        }
+    }
+}
