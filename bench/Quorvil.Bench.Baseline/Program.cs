@@ -5,10 +5,11 @@ using Raylib_cs;
 
 // A bare Raylib-cs program: the same geometry and text as the host's "house" test scene, drawn with
 // plain raylib calls and one lit shader. Options: --frames N, --frame-log FILE, --width W, --height H,
-// --hello (present one frame and report the time from start to it).
+// --hello (present one frame and report the time from start to it), --scene FILE (draw a frame the
+// host dumped with --dump-scene instead of the fixed scene) with --screenshot FILE (its last frame).
 var start = Stopwatch.StartNew();
 int frames = 600, width = 540, height = 960;
-string? frameLog = null;
+string? frameLog = null, sceneFile = null, screenshot = null;
 bool hello = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -19,6 +20,8 @@ for (int i = 0; i < args.Length; i++)
         case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--hello": hello = true; break;
+        case "--scene": sceneFile = args[++i]; break;
+        case "--screenshot": screenshot = args[++i]; break;
         default: Console.Error.Write($"unknown option {args[i]}\n"); return 2;
     }
 }
@@ -26,6 +29,12 @@ for (int i = 0; i < args.Length; i++)
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(width, height, "baseline");
+if (sceneFile != null)
+{
+    int code = HouseFrame.Run(sceneFile, frames, frameLog, screenshot);
+    Raylib.CloseWindow();
+    return code;
+}
 if (hello)
 {
     Raylib.BeginDrawing();

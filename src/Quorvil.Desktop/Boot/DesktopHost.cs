@@ -101,9 +101,11 @@ internal sealed class DesktopHost : IDisposable
             _renderer.PrepareFrame();
             engine.Tick(dt);
 
+            bool last = _options.Frames > 0 && frame >= _options.Frames;
+            if (last && _options.DumpScene != null) _renderer.Scene.Recording = new SceneDump();
             Raylib.BeginDrawing();
             _renderer.Draw();
-            bool last = _options.Frames > 0 && frame >= _options.Frames;
+            if (_renderer.Scene.Recording is { } dump) WriteSceneDump(engine, dump);
             if (last && _options.Screenshot != null) _screenshotFailed = !SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
             if (firstFrame)
@@ -125,6 +127,23 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool _screenshotFailed;
+
+    private void WriteSceneDump(Engine engine, SceneDump dump)
+    {
+        _renderer!.Scene.Recording = null;
+        string path = _options.DumpScene!;
+        try
+        {
+            dump.Write(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _renderer.Scene.ParticleTexture);
+            var registry = RenderRegistry.Of(engine);
+            _log.Info($"Scene dump: {dump.DrawCount} mesh draws written to {path} ({registry.SpriteRenderers.Count} sprites, {registry.Trails.Count} trails and the UI left out)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The scene dump could not be written to {path}: {e.Message}");
+            _screenshotFailed = true;
+        }
+    }
 
     /// <summary>The engine's picture requests go to the model pictures; each finished one is reported back, and the total once all are done.</summary>
     private void InstallPictureRequests(Engine engine, ModelPictures pictures)

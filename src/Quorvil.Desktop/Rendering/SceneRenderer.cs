@@ -45,6 +45,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public MeshCache Meshes => _meshes;
 
+    /// <summary>The picture every particle billboard is drawn with.</summary>
+    public Texture2D ParticleTexture => _particleTexture;
+
+    /// <summary>When set, the next frames' draws are also written down here (the benchmark's scene dump).</summary>
+    public SceneDump? Recording { get; set; }
+
     /// <summary>The lit shader, shared with the item pictures.</summary>
     public LitPipeline Lit => _lit;
 
@@ -92,11 +98,13 @@ internal sealed class SceneRenderer : IDisposable
             var sky = FindSky();
             if (sky != null) _sky.Draw(sky, width, height);
             else Raylib.ClearBackground(Colors.ToColor(camera.ClearColor));
+            if (Recording != null) RecordSky(sky, camera);
         }
         var t = camera.Transform;
         var rayCam = Space.Camera(t.Position, t.Rotation, camera.Orthographic, camera.OrthographicSize, camera.FieldOfView);
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(rayCam);
+        Recording?.BeginCamera(rayCam, camera.NearClipPlane, camera.FarClipPlane, clearDepth: !first);
         try
         {
             if (!first) GlNative.ClearDepth(); // a later camera draws over what the earlier ones drew
@@ -161,6 +169,14 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 ground = _settings.AmbientMode == AmbientMode.Flat ? sky : Rgb(_settings.AmbientGroundColor) * k;
         _lit.SetFrameLighting(dir, sun, sky, equator, ground);
         _lit.SetPointLights(_pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
+        Recording?.Lighting(dir, sun, sky, equator, ground, _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
+    }
+
+    private void RecordSky(EngineMaterial? sky, EngineCamera camera)
+    {
+        if (sky == null) { Recording!.Clear(Colors.ToColor(camera.ClearColor)); return; }
+        var (lower, upper, balance, intensity) = SkyPipeline.Read(sky);
+        Recording!.Sky(Colors.ToVector(lower), Colors.ToVector(upper), balance, intensity);
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
@@ -179,6 +195,13 @@ internal sealed class SceneRenderer : IDisposable
         bool unlit = material.Shader != ShaderKind.Lit;
         if (material.Shader == ShaderKind.Particle) Raylib.BeginBlendMode(BlendMode.Additive);
         _lit.Draw(gpu, model, Colors.ToColor(material.Color), emission, unlit, texture);
+        if (Recording != null)
+        {
+            var flags = (unlit ? SceneDump.DrawFlags.Unlit : 0)
+                | (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f ? SceneDump.DrawFlags.NoDepthWrite : 0)
+                | (material.Shader == ShaderKind.Particle ? SceneDump.DrawFlags.Additive : 0);
+            Recording.Draw(mesh, model, Colors.ToColor(material.Color), emission, flags);
+        }
         if (material.Shader == ShaderKind.Particle) Raylib.EndBlendMode();
     }
 
@@ -247,6 +270,7 @@ internal sealed class SceneRenderer : IDisposable
                 ref readonly var pt = ref particles[p];
                 var color = Colors.ToColor(em.ColorOf(pt));
                 Raylib.DrawBillboard(rayCam, _particleTexture, Space.Point(pt.Position), pt.Size, color);
+                Recording?.Billboard(Space.Point(pt.Position), pt.Size, color);
             }
         }
         Raylib.EndBlendMode(); // flushes the batch
