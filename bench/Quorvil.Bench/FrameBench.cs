@@ -114,7 +114,7 @@ internal sealed partial class FrameBench : IBenchmark
     }
 
     [GeneratedRegex(@"Steady state: \d+ managed bytes allocated over \d+ frames \(([0-9.]+) per frame\)")]
-    private static partial Regex SteadyLine();
+    internal static partial Regex SteadyLine();
 
     private static double Percentile(List<double> values, double p)
     {
@@ -123,7 +123,7 @@ internal sealed partial class FrameBench : IBenchmark
         return a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(a.Length * p))];
     }
 
-    private static List<double> ReadFrames(string path) =>
+    internal static List<double> ReadFrames(string path) =>
         File.ReadAllLines(path).Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
 
     /// <summary>Milliseconds from starting the process to the first output line containing <paramref name="marker"/>.</summary>
@@ -146,7 +146,7 @@ internal sealed partial class FrameBench : IBenchmark
         return at;
     }
 
-    private static (int Code, string Out, string Err) Exec(string file, string[] args, int timeoutMs, Dictionary<string, string?>? env = null)
+    internal static (int Code, string Out, string Err) Exec(string file, string[] args, int timeoutMs, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -158,7 +158,7 @@ internal sealed partial class FrameBench : IBenchmark
         return (p.ExitCode, output, err.GetAwaiter().GetResult());
     }
 
-    private static (Process, string) StartXvfb()
+    internal static (Process, string) StartXvfb()
     {
         for (int attempt = 0; attempt < 20; attempt++)
         {
@@ -172,7 +172,7 @@ internal sealed partial class FrameBench : IBenchmark
         throw new InvalidOperationException("Xvfb did not start; install xvfb or set DISPLAY");
     }
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Quorvil.sln"))) return d.FullName;

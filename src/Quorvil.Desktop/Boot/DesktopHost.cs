@@ -95,8 +95,9 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(targetFps, 0));
             }
             frame++;
-            // Item pictures are made between frames, a slice at a time, so loading stays animated.
-            context.ModelPictures.Work(budgetMs: 8);
+            // Item pictures are made between frames, a slice at a time, so loading stays animated: the
+            // loading screen's own frame is a few milliseconds, so 12 of the 16.7 still keep 60 frames a second.
+            context.ModelPictures.Work(budgetMs: 12);
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             _renderer.PrepareFrame();
             engine.Tick(dt);

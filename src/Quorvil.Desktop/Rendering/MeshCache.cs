@@ -21,7 +21,6 @@ internal sealed class MeshCache : IDisposable
     }
 
     private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _idle = new();
     private readonly ILog _log;
     private long _frame;
 
@@ -63,15 +62,13 @@ internal sealed class MeshCache : IDisposable
     {
         _frame++;
         if (_frame % 60 != 0) return;
+        // perf: removing while enumerating is allowed for Dictionary (and allocates nothing, unlike a list of the idle ones).
         foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastUsed > IdleFrames) _idle.Add(mesh);
-        foreach (var mesh in _idle)
         {
-            var e = _entries[mesh];
-            if (!e.Failed) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+            if (_frame - e.LastUsed <= IdleFrames) continue;
+            if (!e.Failed && e.Version != int.MinValue) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
             _entries.Remove(mesh);
         }
-        _idle.Clear();
     }
 
     public void Dispose()

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorvil.Bench;
+
+/// <summary>
+/// A frame of the built demonstration house in the real game against a bare Raylib-cs program drawing
+/// exactly that frame. The host runs the game (--demo-house, a fixed night clock so lamps, stars and
+/// clouds are in the picture) and writes the frame it drew after loading (--dump-scene); the bare
+/// program reads it back and draws the same meshes, matrices, lights, shaders, sky and billboards.
+/// Then, interleaved, each runs in its own processes; only frames after the house stands still count.
+/// Reports the median frame times, their ratio and the host's managed bytes allocated per frame over
+/// the second half of its run. Needs a display (starts Xvfb when DISPLAY is unset).
+/// Options: --runs N (processes each, default 3), --frames N (host frames per run, default 1500),
+/// --measure N (the last N frames are timed, default 600), --clock ISO (default 2026-12-23T22:00:00).
+/// </summary>
+internal sealed class HouseFrameBench : IBenchmark
+{
+    public string Name => "house-frame";
+    public string Description => "the built demo house in the game vs the bare Raylib program drawing the same frame (needs Xvfb)";
+
+    public int Run(string[] args)
+    {
+        int runs = 3, frames = 1500, measure = 600;
+        string clock = "2026-12-23T22:00:00";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--measure": measure = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--clock": clock = args[++i]; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        if (measure >= frames) { Console.Error.WriteLine("--measure must be below --frames (loading comes first)"); return 2; }
+        string root = FrameBench.FindRoot();
+        string outDir = Path.Combine(Path.GetTempPath(), $"quorvil-house-frame-bin-{Environment.ProcessId}");
+        string host = Path.Combine(outDir, "host", "Quorvil.Desktop.dll");
+        string bare = Path.Combine(outDir, "bare", "Quorvil.Bench.Baseline.dll");
+        foreach (var (project, dir) in new[] { ("src/Quorvil.Desktop", "host"), ("bench/Quorvil.Bench.Baseline", "bare") })
+        {
+            var b = FrameBench.Exec("dotnet", ["publish", Path.Combine(root, project), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                "-p:PublishReadyToRun=true", "-v", "q", "--nologo", "-o", Path.Combine(outDir, dir)], 600_000);
+            if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+        }
+
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) (xvfb, display) = FrameBench.StartXvfb();
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8",
+            ["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(Path.GetTempPath(), "quorvil-mesa-cache"),
+        };
+        Console.Out.WriteLine($"display {display}, LP_NUM_THREADS={env["LP_NUM_THREADS"]}, MESA_SHADER_CACHE_DIR={env["MESA_SHADER_CACHE_DIR"]}");
+        string tmp = Path.Combine(Path.GetTempPath(), $"quorvil-house-frame-{Environment.ProcessId}");
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            // The game at a fixed frame time: the house is built and still after the same number of frames in every run.
+            string F(int n) => n.ToString(CultureInfo.InvariantCulture);
+            string[] Game(string data) => [host, "--demo-house", "--clock", clock, "--fixed-delta", "0.0166667", "--unpaced", "--frames", F(frames), "--data-dir", data];
+
+            string dump = Path.Combine(tmp, "house.qscn");
+            var d = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, "dump-data")), "--dump-scene", dump, "--screenshot", Path.Combine(tmp, "host.png")], 300_000, env);
+            if (d.Code != 0) { Console.Error.WriteLine(d.Out + d.Err); return 1; }
+            string dumpLine = (d.Out + d.Err).Split('\n').FirstOrDefault(l => l.Contains("Scene dump:", StringComparison.Ordinal)) ?? "";
+            Console.Out.WriteLine(dumpLine.Trim());
+
+            var hostMedians = new List<double>();
+            var bareMedians = new List<double>();
+            var allocations = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                string hl = Path.Combine(tmp, $"host{r}.txt"), bl = Path.Combine(tmp, $"bare{r}.txt");
+                var h = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"data{r}")), "--frame-log", hl], 300_000, env);
+                if (h.Code != 0) { Console.Error.WriteLine(h.Out + h.Err); return 1; }
+                var steady = FrameBench.SteadyLine().Match(h.Out + h.Err);
+                if (steady.Success) allocations.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
+                // The bare program has nothing to load; its first frames warm up the driver.
+                int warm = 120;
+                var b = FrameBench.Exec("dotnet", [bare, "--scene", dump, "--frames", F(measure + warm), "--frame-log", bl,
+                    .. (r == 0 ? new[] { "--screenshot", Path.Combine(tmp, "bare.png") } : [])], 300_000, env);
+                if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+                var hostFrames = FrameBench.ReadFrames(hl);
+                double hm = Measure.Median(hostFrames.Skip(hostFrames.Count - measure).ToList());
+                double bm = Measure.Median(FrameBench.ReadFrames(bl).Skip(warm).ToList());
+                hostMedians.Add(hm);
+                bareMedians.Add(bm);
+                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms, bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
+            }
+            double hostMedian = Measure.Median(hostMedians), bareMedian = Measure.Median(bareMedians);
+            Console.Out.WriteLine($"house frame: host {hostMedian:0.00} ms, bare Raylib {bareMedian:0.00} ms, ratio {hostMedian / bareMedian:0.00} (goal ≤ 1.2)");
+            Console.Out.WriteLine(allocations.Count > 0
+                ? $"steady-state managed allocation: {allocations.Max():0.#} bytes per frame (worst of {allocations.Count} runs; goal 0)"
+                : "steady-state managed allocation: not reported by the host");
+            Directory.Delete(outDir, recursive: true);
+            return 0;
+        }
+        finally
+        {
+            Console.Out.WriteLine($"pictures of the timed frame: {Path.Combine(tmp, "host.png")} and {Path.Combine(tmp, "bare.png")}");
+            if (xvfb != null) { using var kill = Process.Start("kill", ["-TERM", xvfb.Id.ToString(CultureInfo.InvariantCulture)]); xvfb.WaitForExit(5000); }
+        }
+    }
+}

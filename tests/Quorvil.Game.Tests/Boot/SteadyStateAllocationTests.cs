@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Input;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Runtime;
+using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.UI;
+using Quorvil.Scenes;
+using Xunit;
+
+namespace Quorvil.Game.Tests.Boot;
+
+/// <summary>The whole game, headless, once the demonstration house stands still: its frames allocate nothing.</summary>
+public sealed class SteadyStateAllocationTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvil-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void A_furnished_house_at_night_allocates_no_managed_memory_per_frame()
+    {
+        var log = new CaptureLog();
+        var engine = new Engine(log);
+        InputSystem.Install(engine, new ScriptedInputSource());
+        LayoutSystem.Install(engine);
+        EventSystem.Install(engine);
+        GameBoot.Start(engine, new GameOptions
+        {
+            DataFolder = _data,
+            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+            // Night: lamps lit, stars and clouds moving; the clock runs, so the sky keeps changing.
+            Clock = new RunningClock(new DateTime(2026, 12, 23, 22, 0, 0)),
+            Seed = 7,
+            SystemLanguage = "English",
+            DemoHouse = true,
+            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
+        }, log);
+        GameRun.UntilMenu(engine);
+
+        // Start-up work goes on for a while after the menu opens (furniture arriving, pop-ins, the
+        // advertisements loading in real time): give it five seconds of game time and two real ones.
+        var settle = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || settle.Elapsed < TimeSpan.FromSeconds(2); i++)
+        {
+            engine.Tick(1f / 60f);
+            if (i % 10 == 0) Thread.Sleep(5);
+        }
+
+        var allocating = new List<string>();
+        long total = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Tick(1f / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) { total += bytes; if (allocating.Count < 10) allocating.Add($"frame {frame}: {bytes} bytes"); }
+        }
+        Assert.True(total == 0, $"{total} bytes allocated over 300 still frames:\n{string.Join("\n", allocating)}\nlog:\n{string.Join("\n", log.Entries.TakeLast(10).Select(e => e.Message))}");
+    }
+}
