@@ -163,6 +163,8 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     /// (render textures come out upside down). Colours are weighted by their coverage, so edges over the
     /// transparent background keep their colour instead of darkening toward the clear black.
     /// </summary>
+    // perf: optimised from the first call; at the first tier this loop costs a millisecond a picture.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static byte[] Downsample(Image image, int size, out bool empty)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != size * Supersample || image.Height != size * Supersample)
