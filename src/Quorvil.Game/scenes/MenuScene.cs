@@ -1,8 +1,11 @@
+using Quorvil.Configs;
 using Quorvil.Installers;
 using Quorvil.Platform;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
+using Quorvil.Platform.Localization;
 using Quorvil.Platform.Scenes;
+using Quorvil.UI;
 
 namespace Quorvil.Scenes;
 
@@ -31,7 +34,13 @@ public static class MenuScene
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         yield return 0.6f;
 
+        var windows = MenuLayout.Build(engine, context.Container.Resolve<HouseTemplatesConfig>(), context.Container.Resolve<ILocalization>().FontFor);
+        installer.Instances.AddRange(windows.All);
+        yield return 0.9f;
+
         context.AddInstaller(installer);
+        // Last: stands in for whatever the windows need and no one else has bound.
+        context.AddInstaller(new WindowsFallbackInstaller());
         yield return 1f;
     }
 }
