@@ -169,7 +169,7 @@ public static class MenuLayout
 
         var ok = Button(card.GameObject, "Accept Button", new Vec2(0.5f, 0), new Vec2(0, 120), new Vec2(500, 130), Palette.Teal);
         var accept = FillText(ok.GameObject, "Caption", "", 52, Palette.White, TextAlignment.MiddleCenter, 24, 24);
-        var close = CloseButton(card.GameObject);
+        var close = CloseButton(card.GameObject, "Message Close Button");
 
         var popup = root.AddComponent<MessagePopup>();
         var animatable = root.AddComponent<Animatable>();
@@ -197,7 +197,7 @@ public static class MenuLayout
         var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(920, 1280), Palette.Cream);
         var holder = card.Transform.Parent!;
         Caption(card.GameObject, "Title", "Menu.MyHouses", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
-        var close = CloseButton(card.GameObject);
+        var close = CloseButton(card.GameObject, "Houses Close Button");
 
         var rows = card.GameObject.CreateUiChild("Rows", new Vec2(0, 0), new Vec2(1, 1), new Vec2(0, -90), new Vec2(0, -220));
         var stack = rows.AddComponent<VerticalStack>();
@@ -247,7 +247,7 @@ public static class MenuLayout
         var holder = card.Transform.Parent!;
         var body = card.GameObject;
         Caption(body, "Title", "Menu.Settings", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
-        var close = CloseButton(body);
+        var close = CloseButton(body, "Settings Close Button");
 
         var sound = SwitchRow(body, "Sound Row", "Menu.Sound", -270);
         var music = SwitchRow(body, "Music Row", "Menu.Music", -434);

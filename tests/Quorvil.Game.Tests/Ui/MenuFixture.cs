@@ -83,6 +83,9 @@ public sealed class MenuFixture : IDisposable
         return null;
     }
 
+    /// <summary>The animated card of a window (the child after its backdrop).</summary>
+    public RectTransform Card(string windowName) => (RectTransform)Object(windowName).Transform.GetChild(1);
+
     /// <summary>Clicks the named button as a player would (nothing happens when it cannot be pressed).</summary>
     public bool Press(string buttonName) =>
         (Object(buttonName).GetComponent<Button>() ?? throw new InvalidOperationException($"'{buttonName}' has no button")).Click();
