@@ -4,6 +4,8 @@ using Quorvil.Installers;
 using Quorvil.Misc;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Injection;
+using Quorvil.Platform.Input;
+using Quorvil.Platform.UI;
 using Quorvil.Platform.Localization;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Physics;
@@ -61,7 +63,10 @@ public sealed class GameBoot
 
         string contentFolder = options.ContentFolder ?? ContentLoader.DefaultFolder;
         var content = ContentLoader.LoadAll(contentFolder, log);
-        var dataFolder = options.DataFolder != null ? new DataFolder(options.DataFolder) : DataFolder.Default();
+        // The demonstration house is for pictures and tests: without a data folder of its own it runs
+        // in a scratch one, so it never ends up in the player's save.
+        string? dataPath = options.DataFolder ?? (options.DemoHouse ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId) : null);
+        var dataFolder = dataPath != null ? new DataFolder(dataPath) : DataFolder.Default();
 
         var project = new DiContainer(engine, "project");
         project.BindInstance(engine);
@@ -80,6 +85,9 @@ public sealed class GameBoot
         project.BindInstance(new AnalyticsSdk(dataFolder, log, options.Analytics));
         project.BindInstance(new ConnectivitySettings { Address = options.ConnectivityAddress });
         project.BindInstance(engine.GetSystem<TimerService>());
+        // The host's systems, where it installed them (headless tests may leave some out).
+        if (engine.TryGetSystem<InputSystem>() is { } input) project.BindInstance(input);
+        if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
 

@@ -1,6 +1,10 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
+using Quorvil.Entities;
 using Quorvil.Installers;
-using Quorvil.Platform;
+using Quorvil.Platform.Injection;
+using Quorvil.Platform.Input;
+using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Localization;
@@ -9,32 +13,56 @@ using Quorvil.UI;
 
 namespace Quorvil.Scenes;
 
-/// <summary>The gameplay scene: the camera, the light and, as they are built, the house and the windows.</summary>
+/// <summary>The gameplay scene: the camera over the house, the sky that follows the clock, the house and the windows.</summary>
 public static class MenuScene
 {
     public static IEnumerable<float> Build(SceneBuildContext context)
     {
         var engine = context.Engine;
+        var project = context.Container;
+        var options = project.Resolve<GameOptions>();
+        var log = project.Resolve<ILog>();
+        string folder = options.ContentFolder ?? ContentLoader.DefaultFolder;
         var installer = new GameInstaller();
 
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 6f;
+        camera.OrthographicSize = 8f;
         camera.ClearColor = Palette.Sky;
-        cameraObject.Transform.Rotation = Quat.Euler(30f, 45f, 0f);
-        cameraObject.Transform.Position = new Vec3(-8f, 10f, -8f);
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+        cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
+        cameraObject.Transform.Position = CameraController.DefaultOffset;
+        var cameraController = cameraObject.AddComponent<CameraController>();
+        cameraObject.AddComponent<CameraTouchFeeder>();
         installer.Instances.Add(camera);
+        installer.Instances.Add(cameraController);
+        yield return 0.15f;
+
+        var sky = SkyRig.Build(engine, cameraObject.Transform, SkyConfigLoader.Load(Path.Combine(folder, "sky.json")));
+        installer.Instances.Add(sky);
+        installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 
-        var sun = new GameObject(engine, "Main Light");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1f;
-        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        var models = ItemModelLibrary.Load(folder, log);
+        installer.Extra.Add(c => c.BindInstance<IItemModelLibrary>(models));
+        installer.Instances.Add(WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
-        var windows = MenuLayout.Build(engine, context.Container.Resolve<HouseTemplatesConfig>(), context.Container.Resolve<ILocalization>().FontFor);
+        if (options.DemoHouse)
+        {
+            var player = project.Resolve<PlayerData>();
+            var demo = WorldContent.LoadDemoHouse(Path.Combine(folder, WorldContent.DemoHouseFile),
+                project.Resolve<HouseTemplatesConfig>(), project.Resolve<InventoryConfig>());
+            WorldContent.ShowDemoHouse(player, demo);
+        }
+        var house = HouseWorld.CreateHouseObject(engine);
+        installer.Instances.Add(house);
+        installer.Extra.Add(c => HouseWorld.Bind(c));
+        yield return 0.8f;
+
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project.Resolve<ILocalization>().FontFor);
         installer.Instances.AddRange(windows.All);
         yield return 0.9f;
 

@@ -1,4 +1,5 @@
 using Quorvil.Platform.Logging;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform.Scene;
 
@@ -24,7 +25,7 @@ public class BaseWindow : Component
     private Animatable? _animatable;
 
     protected IBannerAds AdsManager { get; private set; } = null!;
-    protected IWindowCamera CameraController { get; private set; } = null!;
+    protected CameraController CameraController { get; private set; } = null!;
     protected IUiSounds SoundManager { get; private set; } = null!;
     protected PlayerData PlayerData { get; private set; } = null!;
 
@@ -32,7 +33,7 @@ public class BaseWindow : Component
     public Animatable? Animatable => _animatable ??= GetComponent<Animatable>();
 
     /// <summary>Injection: the four collaborators every window has.</summary>
-    public void Setup(IBannerAds adsManager, IWindowCamera cameraController, IUiSounds soundManager, PlayerData playerData)
+    public void Setup(IBannerAds adsManager, CameraController cameraController, IUiSounds soundManager, PlayerData playerData)
     {
         AdsManager = adsManager;
         CameraController = cameraController;

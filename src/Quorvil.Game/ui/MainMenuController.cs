@@ -32,14 +32,14 @@ public sealed class MainMenuController : BaseWindow
 
     private PlayerData _playerData = null!;
     private MessagePopup _messagePopup = null!;
-    private IHouseView _house = null!;
+    private House _house = null!;
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private IApplication? _application;
     private IFreeBoxAd? _freeBoxAd;
     private InputSystem? _input;
 
     /// <summary>Injection: listens to balance changes and to every house rebuild.</summary>
-    public void Setup(PlayerData playerData, MessagePopup messagePopup, IHouseView house, HouseTemplatesConfig templatesConfig,
+    public void Setup(PlayerData playerData, MessagePopup messagePopup, House house, HouseTemplatesConfig templatesConfig,
         IApplication? application = null, IFreeBoxAd? freeBoxAd = null)
     {
         _playerData = playerData;

@@ -28,7 +28,7 @@ public sealed class MyHouseItem : Component
 
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private PlayerData _playerData = null!;
-    private IHouseView _house = null!;
+    private House _house = null!;
     private ILocalization _localization = null!;
     private HouseTemplate _template = null!;
     private bool _isShown;
@@ -36,7 +36,7 @@ public sealed class MyHouseItem : Component
     /// <summary>Whether this row's house is the current house.</summary>
     public bool IsShown => _isShown;
 
-    public void Setup(HouseTemplatesConfig houseTemplatesConfig, IHouseView house, PlayerData playerData, ILocalization localization)
+    public void Setup(HouseTemplatesConfig houseTemplatesConfig, House house, PlayerData playerData, ILocalization localization)
     {
         _houseTemplatesConfig = houseTemplatesConfig;
         _house = house;

@@ -1,4 +1,3 @@
-using Quorvil.Entities;
 using Quorvil.Platform.Scene;
 
 namespace Quorvil.UI;
@@ -26,38 +25,12 @@ public interface IFreeBoxAd
     void ShowOpenFreeRewarded(Action<bool> onAdClosed);
 }
 
-/// <summary>The camera switches a window makes (the camera controller).</summary>
-public interface IWindowCamera
-{
-    /// <summary>Touch scrolling and zooming on.</summary>
-    void Enable();
-
-    /// <summary>Touch scrolling and zooming off.</summary>
-    void Disable();
-
-    /// <summary>Remembers the zoom, returns to the initial zoom and glides back to the start.</summary>
-    void ResetCamera();
-
-    /// <summary>Puts the remembered zoom back.</summary>
-    void RestoreCamera();
-}
-
 /// <summary>The generic UI sounds buttons play (the sound manager).</summary>
 public interface IUiSounds
 {
     void PlayButtonClick();
     void PlayButtonClickAlter();
     void PlayNegative();
-}
-
-/// <summary>The house scene object as the windows see it: its rebuild and the notice after each one.</summary>
-public interface IHouseView
-{
-    /// <summary>Raised with the house just built.</summary>
-    event Action<HouseData>? Set;
-
-    /// <summary>Rebuilds the scene for the player's current house (then raises <see cref="Set"/>).</summary>
-    void ShowCurrentPlayerHouse();
 }
 
 /// <summary>The web pages the settings screen links to; the host part is a setting.</summary>

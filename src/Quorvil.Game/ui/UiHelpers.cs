@@ -87,10 +87,9 @@ public sealed class VerticalStack : LayoutController
 }
 
 /// <summary>
-/// Fills what the windows need and nobody else has bound yet: until the advertising manager, the
-/// camera controller, the sound manager and the house are in the scene, quiet stand-ins keep the
-/// windows working (each logs once that it stands in). The animation timings are read from
-/// content/animation.json when no one bound them. Install it after every other installer of the scene.
+/// Fills what the windows need and nobody else has bound yet: until the advertising manager and the
+/// sound manager are in the scene, quiet stand-ins keep the windows working (each logs once that it
+/// stands in). Install it after every other installer of the scene.
 /// </summary>
 public sealed class WindowsFallbackInstaller : IInstaller
 {
@@ -104,15 +103,8 @@ public sealed class WindowsFallbackInstaller : IInstaller
             if (!container.HasBinding<INativeAds>()) container.BindInstance<INativeAds>(ads);
             if (!container.HasBinding<IFreeBoxAd>()) container.BindInstance<IFreeBoxAd>(ads);
         }
-        if (!container.HasBinding<IWindowCamera>()) container.BindInstance<IWindowCamera>(new FixedCamera(log));
         if (!container.HasBinding<IUiSounds>()) container.BindInstance<IUiSounds>(new SilentSounds(log));
-        if (!container.HasBinding<IHouseView>()) container.BindMethod<IHouseView>(c => new RecordOnlyHouse(c.Resolve<PlayerData>(), log));
         if (!container.HasBinding<WebLinks>()) container.BindInstance(new WebLinks());
-        if (!container.HasBinding<ItemAnimationConfig>())
-        {
-            string folder = container.TryResolve<Quorvil.Scenes.GameOptions>()?.ContentFolder ?? ContentLoader.DefaultFolder;
-            container.BindInstance(AnimationConfigFile.Load(Path.Combine(folder, AnimationConfigFile.FileName)));
-        }
     }
 
     private abstract class StandIn
@@ -138,81 +130,10 @@ public sealed class WindowsFallbackInstaller : IInstaller
         public void ShowOpenFreeRewarded(Action<bool> onAdClosed) => Tell("No advertising manager is in the scene: rewarded advertisements are not shown");
     }
 
-    private sealed class FixedCamera(ILog log) : StandIn(log), IWindowCamera
-    {
-        public void Enable() => Tell("No camera controller is in the scene: the camera stays where it is");
-        public void Disable() { }
-        public void ResetCamera() { }
-        public void RestoreCamera() { }
-    }
-
     private sealed class SilentSounds(ILog log) : StandIn(log), IUiSounds
     {
         public void PlayButtonClick() => Tell("No sound manager is in the scene: buttons are silent");
         public void PlayButtonClickAlter() => PlayButtonClick();
         public void PlayNegative() => PlayButtonClick();
-    }
-
-    // Switching houses changes the record and tells the listeners; there is no scene house to rebuild.
-    private sealed class RecordOnlyHouse(PlayerData playerData, ILog log) : StandIn(log), IHouseView
-    {
-        public event Action<HouseData>? Set;
-
-        public void ShowCurrentPlayerHouse()
-        {
-            Tell("No house object is in the scene: switching houses only changes the record");
-            Set?.Invoke(playerData.GetCurrentHouse());
-        }
-    }
-}
-
-/// <summary>Reads the animation timings (content/animation.json): glide and turn times and their easing curves.</summary>
-public static class AnimationConfigFile
-{
-    public const string FileName = "animation.json";
-
-    private sealed class KeyDto
-    {
-        public float Time { get; set; }
-        public float Value { get; set; }
-        public float InTangent { get; set; }
-        public float OutTangent { get; set; }
-    }
-
-    private sealed class FileDto
-    {
-        public float MoveTime { get; set; } = 0.2f;
-        public KeyDto[]? MoveCurve { get; set; }
-        public float RotationTime { get; set; } = 0.2f;
-        public KeyDto[]? RotationCurve { get; set; }
-    }
-
-    /// <summary>The timings in the file; a missing file gives the defaults, a malformed one throws naming the file and place.</summary>
-    public static ItemAnimationConfig Load(string path)
-    {
-        var config = new ItemAnimationConfig();
-        if (!File.Exists(path)) return config;
-        FileDto dto;
-        try
-        {
-            dto = JsonSerializer.Deserialize<FileDto>(File.ReadAllBytes(path), new JsonSerializerOptions { UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow })
-                ?? throw new Platform.Json.ContentException(path, "at $", "the file holds null; write the timings object.");
-        }
-        catch (JsonException e)
-        {
-            throw new Platform.Json.ContentException(path, "at " + (e.Path ?? "$"), e.Message);
-        }
-        config.MoveTime = dto.MoveTime;
-        config.RotationTime = dto.RotationTime;
-        if (dto.MoveCurve is { Length: > 0 } move) config.MoveCurve = Curve(move);
-        if (dto.RotationCurve is { Length: > 0 } turn) config.RotationCurve = Curve(turn);
-        return config;
-    }
-
-    private static AnimationCurve Curve(KeyDto[] keys)
-    {
-        var frames = new Keyframe[keys.Length];
-        for (int i = 0; i < keys.Length; i++) frames[i] = new Keyframe(keys[i].Time, keys[i].Value, keys[i].InTangent, keys[i].OutTangent);
-        return new AnimationCurve(frames);
     }
 }

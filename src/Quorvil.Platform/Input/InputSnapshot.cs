@@ -2,7 +2,12 @@ using System.Runtime.CompilerServices;
 
 namespace Quorvil.Platform.Input;
 
-/// <summary>A finger the source reports this frame: down, or lifted during the frame (<see cref="Released"/>).</summary>
+/// <summary>
+/// A finger the source reports this frame: down, or lifted during the frame (<see cref="Released"/>).
+/// The input system gives it its phase: Began when the id is new, Moved or Stationary after, Ended
+/// when released (also for a finger that went down and up within one frame) or when the source stops
+/// reporting it.
+/// </summary>
 public struct TouchContact
 {
     public int Id;
@@ -62,6 +67,9 @@ public struct InputSnapshot
         _contacts[_contactCount++] = new TouchContact { Id = id, Position = position, Released = released, Canceled = canceled };
         return true;
     }
+
+    /// <summary>Forgets the fingers reported so far this frame (a decorating source replacing them).</summary>
+    public void ClearContacts() => _contactCount = 0;
 
     public void SetKey(Key key, bool held, bool pressed)
     {

@@ -48,7 +48,7 @@ public sealed class ScriptedInputSource : IInputSource
     {
         if (e.Frame < 0) throw new ArgumentOutOfRangeException(nameof(e), e.Frame, "Frames start at 1; give a frame number ≥ 0");
         if ((uint)e.Finger >= MaxFingers) throw new ArgumentOutOfRangeException(nameof(e), e.Finger, $"A script moves fingers 0 to {MaxFingers - 1}");
-        if (_events.Count > 0 && e.Frame < _events[^1].Frame) _sorted = false;
+        if (_events.Count > _next && e.Frame < _events[^1].Frame) _sorted = false;
         _events.Add(e);
         LastFrame = Math.Max(LastFrame, e.Frame);
         return this;
@@ -121,10 +121,11 @@ public sealed class ScriptedInputSource : IInputSource
     {
         if (!_sorted)
         {
-            // Stable: events of one frame keep the order they were added in.
-            var ordered = _events.Select((e, i) => (e, i)).OrderBy(x => x.e.Frame).ThenBy(x => x.i).Select(x => x.e).ToList();
-            _events.Clear();
-            _events.AddRange(ordered);
+            // Only the events still to play are put in frame order (stable: one frame's events keep
+            // the order they were added in); an event added for a frame already past plays next.
+            var pending = _events.GetRange(_next, _events.Count - _next).Select((e, i) => (e, i)).OrderBy(x => x.e.Frame).ThenBy(x => x.i).Select(x => x.e).ToList();
+            _events.RemoveRange(_next, _events.Count - _next);
+            _events.AddRange(pending);
             _sorted = true;
         }
         _keysHeld &= ~_releaseNextFrame;

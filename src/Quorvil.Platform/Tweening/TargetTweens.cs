@@ -14,9 +14,9 @@ public static class TargetTweens
     public static Tween SizeTo(this RectTransform rect, Vec2 sizeDelta, float duration) =>
         Tweens.To(rect, static r => r.SizeDelta, static (r, v) => r.SizeDelta = v, sizeDelta, duration);
 
-    /// <summary>Changes a UI rectangle's width, keeping its height.</summary>
+    /// <summary>Changes a UI rectangle's drawn width with its current anchors (stretched ones too), keeping its height.</summary>
     public static Tween WidthTo(this RectTransform rect, float width, float duration) =>
-        Tweens.To(rect, static r => r.SizeDelta.X, static (r, v) => r.SizeDelta = new Vec2(v, r.SizeDelta.Y), width, duration);
+        Tweens.To(rect, static r => r.Rect.Width, static (r, v) => r.SetSizeWithCurrentAnchors(RectAxis.Horizontal, v), width, duration);
 
     /// <summary>Blends a picture's or a text's colour.</summary>
     public static Tween ColorTo(this Graphic graphic, Rgba colour, float duration) =>

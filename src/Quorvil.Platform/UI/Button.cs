@@ -11,7 +11,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public bool Click()
     {
         if (!IsInteractable()) return false;
-        OnClick.Invoke(Engine.Log, $"button '{Name}'");
+        OnClick.Invoke(Engine.Log, this);
         return true;
     }
 

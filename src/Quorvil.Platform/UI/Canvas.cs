@@ -120,6 +120,9 @@ public sealed class Canvas : Component
         if (Transform is RectTransform rt && rt.Canvas == this) rt.Canvas = null;
     }
 
+    /// <summary>Brings every layout of the engine's UI up to date at once (the layout step does it before each draw).</summary>
+    public static void ForceUpdateCanvases(Runtime.Engine engine) => LayoutUtility.ForceRebuildAll(engine);
+
     /// <summary>Re-applies the screen size and scale to the canvas rectangle (the registry calls this on resize).</summary>
     public void Refresh()
     {

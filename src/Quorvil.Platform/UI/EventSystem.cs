@@ -23,6 +23,7 @@ public sealed class EventSystem : IFrameStep
 
     private readonly PointerEventData _data = new();
     private Engine? _engine;
+    private UiRegistry? _registry;
     private Graphic? _hit;
     private GameObject? _hover;
     private GameObject? _pressClick;
@@ -94,7 +95,8 @@ public sealed class EventSystem : IFrameStep
     public Graphic? Raycast(Vec2 screenPoint)
     {
         if (_engine == null) return null;
-        var canvases = UiRegistry.For(_engine).Canvases;
+        _registry ??= UiRegistry.For(_engine);
+        var canvases = _registry.Canvases;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];
@@ -113,27 +115,28 @@ public sealed class EventSystem : IFrameStep
         return false;
     }
 
-    private static Graphic? HitNode(RectTransform node, Vec2 p, float parentAlpha)
+    // Plain transforms under a canvas pass the search through to their children.
+    private static Graphic? HitNode(Transform node, Vec2 p, float parentAlpha)
     {
         if (!node.GameObject.ActiveSelf) return null;
         float alpha = parentAlpha;
-        if (node.Group is { } g && g.Counts)
+        var rt = node as RectTransform;
+        if (rt?.Group is { } g && g.Counts)
         {
             if (!g.BlocksRaycasts) return null;
             alpha = (g.IgnoreParentGroups ? 1 : parentAlpha) * g.Alpha;
             if (alpha <= 0) return null;
         }
-        if (node.Mask is { } m && m.IsActiveAndEnabled && !node.ContainsWorldPoint(p)) return null;
+        if (rt?.Mask is { } m && m.IsActiveAndEnabled && !rt.ContainsWorldPoint(p)) return null;
 
         var children = node.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            if (children[i] is not RectTransform child) continue;
-            var hit = HitNode(child, p, alpha);
+            var hit = HitNode(children[i], p, alpha);
             if (hit != null) return hit;
         }
-        var graphic = node.Graphic;
-        if (graphic != null && graphic.RaycastTarget && graphic.IsActiveAndEnabled && node.ContainsWorldPoint(p)) return graphic;
+        var graphic = rt?.Graphic;
+        if (graphic != null && graphic.RaycastTarget && graphic.IsActiveAndEnabled && rt!.ContainsWorldPoint(p)) return graphic;
         return null;
     }
 

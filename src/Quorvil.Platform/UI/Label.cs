@@ -82,7 +82,13 @@ public sealed class Label : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set { float v = float.IsFinite(value) && value > 0 ? value : 1; if (_lineSpacing != v) { _lineSpacing = v; _stamp++; } }
+    }
+
+    private float _lineSpacing = 1f;
 
     /// <summary>Read the colour tag (else tags are shown as written).</summary>
     public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parseDirty = true; _stamp++; } } }
@@ -131,7 +137,7 @@ public sealed class Label : Graphic
 
     private void EnsureParsed()
     {
-        if (!_parseDirty && (_plain.Length > 0 || _text.Length == 0)) return;
+        if (!_parseDirty) return;
         _parseDirty = false;
         if (_richText) _plain = UI.RichText.Parse(_text, _runs);
         else

@@ -110,6 +110,25 @@ public static class LayoutUtility
         }
     }
 
+    /// <summary>
+    /// Rebuilds the layout components on <paramref name="root"/> and below, deepest first — what a
+    /// group needs after its children's contents changed (a new price text) to be laid out this frame.
+    /// </summary>
+    public static void ForceRebuild(RectTransform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var engine = root.GameObject.Engine;
+        var list = UiRegistry.For(engine).LayoutControllers;
+        SortDeepestFirst(list);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.LayoutActive || !c.LayoutTarget.IsChildOf(root)) continue;
+            try { c.Rebuild(); }
+            catch (Exception e) { engine.Log.Exception(e, $"Layout of '{c.LayoutTarget.GameObject.Name}' failed"); }
+        }
+    }
+
     private static void SortDeepestFirst(List<ILayoutController> list)
     {
         // perf: insertion sort in place (no allocation); the order rarely changes between frames.
@@ -168,8 +187,8 @@ public abstract class LayoutController : Component, ILayoutController
 
     public abstract void Rebuild();
 
-    /// <summary>Applies this component's layout now (its children's own layouts are not rebuilt first).</summary>
-    public void ForceRebuild() => Rebuild();
+    /// <summary>Rebuilds the layouts on this object and below now, deepest first (see <see cref="LayoutUtility.ForceRebuild"/>).</summary>
+    public void ForceRebuild() => LayoutUtility.ForceRebuild(LayoutTarget);
 
     protected internal override void OnEnable() => UiRegistry.For(Engine).AddLayout(this);
     protected internal override void OnDisable() => UiRegistry.For(Engine).RemoveLayout(this);

@@ -110,7 +110,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var p = v.InverseTransformPoint(c[i]);
+            if (!v.WorldToLocalPoint(c[i], out var p)) return false;
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
         }
@@ -131,13 +131,13 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (_updatingBars || float.IsNaN(value) || !GetBounds(out var content, out var view)) return;
         float hidden = content.Size[axis] - view.Size[axis];
         float targetMin = view.Min[axis] - MathF.Max(0, hidden) * value;
-        MoveContent(axis, targetMin - content.Min[axis]);
+        if (MoveContent(axis, targetMin - content.Min[axis])) AfterMove();
     }
 
     /// <summary>Moves the content by <paramref name="viewUnits"/> of the viewport's local space along an axis.</summary>
-    private void MoveContent(int axis, float viewUnits)
+    private bool MoveContent(int axis, float viewUnits)
     {
-        if (Content == null || viewUnits == 0) return;
+        if (Content == null || viewUnits == 0) return false;
         var v = View!;
         // Viewport units to content-parent units (the two differ only when something between is scaled).
         var parent = Content.Parent;
@@ -145,7 +145,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         var p = Content.AnchoredPosition;
         p[axis] += viewUnits * scale;
         Content.AnchoredPosition = p;
-        AfterMove();
+        return true;
     }
 
     private static float Nonzero(float v) => MathF.Abs(v) < 1e-12f ? 1 : v;
@@ -153,7 +153,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     private void AfterMove()
     {
         UpdateBars();
-        if (GameObject != null) OnValueChanged.Invoke(NormalizedPosition, Engine.Log, $"scroll view '{Name}'");
+        if (GameObject != null && OnValueChanged.ListenerCount > 0) OnValueChanged.Invoke(NormalizedPosition, Engine.Log, this);
     }
 
     /// <summary>Keeps the content covering the viewport (clamped movement); returns the correction made per axis.</summary>
@@ -228,6 +228,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (Vertical) MoveContent(1, -d);
         else if (Horizontal) MoveContent(0, d);
         Clamp();
+        AfterMove();
     }
 
     protected internal override void Update()

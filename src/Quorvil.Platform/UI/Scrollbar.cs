@@ -29,7 +29,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, $"scroll bar '{Name}'");
+        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, this);
     }
 
     private void UpdateVisuals()
@@ -44,30 +44,40 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         HandleRect.AnchorMax = max;
     }
 
-    private float _grab;
+    private float _grab = float.NaN;
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        _grab = float.NaN;
+        // Where on the handle it was taken, so the handle keeps that point under the pointer.
+        _grab = Along(e.PressPosition, out float along, out float free) ? along - Shown * free : float.NaN;
     }
 
     public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!IsInteractable()) return;
-        var track = HandleRect?.Parent as RectTransform ?? Transform as RectTransform;
-        if (track == null || !track.WorldToLocalPoint(e.Position, out var local)) return;
-        int axis = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom ? 1 : 0;
-        var r = track.Rect;
-        float free = r.Size[axis] * (1 - _size);
-        if (free <= 0) return;
-        float handleStart = local[axis] - r.Min[axis];
-        if (float.IsNaN(_grab)) _grab = handleStart - _value * free;
-        float t = (handleStart - _grab) / free;
+        if (!IsInteractable() || !Along(e.Position, out float along, out float free) || free <= 0) return;
+        if (float.IsNaN(_grab)) _grab = along - Shown * free;
+        float t = (along - _grab) / free;
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
         Value = t;
+    }
+
+    // The handle's place along the track as drawn (reversed bars run the other way).
+    private float Shown => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? 1 - _value : _value;
+
+    /// <summary>The pointer's distance along the track from its start, and the track length the handle can travel.</summary>
+    private bool Along(Vec2 screen, out float along, out float free)
+    {
+        along = free = 0;
+        var track = HandleRect?.Parent as RectTransform ?? Transform as RectTransform;
+        if (track == null || !track.WorldToLocalPoint(screen, out var local)) return false;
+        int axis = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom ? 1 : 0;
+        var r = track.Rect;
+        free = r.Size[axis] * (1 - _size);
+        along = local[axis] - r.Min[axis];
+        return true;
     }
 
     protected override void OnCloned(Scene.Component original) => OnValueChanged = new UiEvent<float>();

@@ -72,11 +72,17 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyState()
     {
-        var state = !IsInteractable() ? SelectionState.Disabled
+        // A switched-off control stops tinting: its image shows the normal colours (a locked card
+        // keeps its own look); only a control that is there but not interactable looks disabled.
+        if (GameObject == null) return;
+        var state = !IsActiveAndEnabled ? SelectionState.Normal
+            : !IsInteractable() ? SelectionState.Disabled
             : _pointerDown && _pointerInside ? SelectionState.Pressed
             : _pointerInside ? SelectionState.Highlighted
             : SelectionState.Normal;
         State = state;
+        // Found late as well, for controls added before their image.
+        TargetGraphic ??= GameObject.GetComponent<Graphic>();
         if (!TintTransition || TargetGraphic == null) return;
         var c = Colors;
         TargetGraphic.TintColor = state switch

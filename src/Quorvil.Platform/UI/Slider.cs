@@ -57,7 +57,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, $"slider '{Name}'");
+        if (changed && notify && GameObject != null) OnValueChanged.Invoke(v, Engine.Log, this);
     }
 
     private void UpdateVisuals()
@@ -87,9 +87,21 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         UpdateVisuals();
     }
 
+    private float _grabOffset;
+
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
+        // Taken by the handle, the value keeps the grabbed point under the pointer; elsewhere it jumps there.
+        _grabOffset = 0;
+        if (HandleRect != null && HandleRect.ContainsWorldPoint(e.Position) && HandleRect.WorldToLocalPoint(e.Position, out var onHandle))
+        {
+            int axis = Axis;
+            var hr = HandleRect.Rect;
+            // Handle units to track units (the handle sits directly in the track).
+            _grabOffset = (onHandle[axis] - (hr.Min[axis] + hr.Size[axis] / 2)) * HandleRect.LocalScale[axis];
+            return;
+        }
         SetFromPointer(e.Position);
     }
 
@@ -97,16 +109,20 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public void OnDrag(PointerEventData e) => SetFromPointer(e.Position);
 
+    private int Axis => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom ? 1 : 0;
+
+    private RectTransform? Area() => (HandleRect?.Parent ?? FillRect?.Parent) as RectTransform ?? Transform as RectTransform;
+
     private void SetFromPointer(Vec2 screen)
     {
         if (!IsInteractable()) return;
-        var area = (HandleRect?.Parent ?? FillRect?.Parent) as RectTransform ?? Transform as RectTransform;
+        var area = Area();
         if (area == null || !area.WorldToLocalPoint(screen, out var local)) return;
         var r = area.Rect;
-        int axis = Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom ? 1 : 0;
+        int axis = Axis;
         float size = r.Size[axis];
         if (size <= 0) return;
-        float t = Mathf.Clamp01((local[axis] - r.Min[axis]) / size);
+        float t = Mathf.Clamp01((local[axis] - _grabOffset - r.Min[axis]) / size);
         if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1 - t;
         NormalizedValue = t;
     }

@@ -19,7 +19,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (Checkmark != null) Checkmark.Enabled = value;
         if (_isOn == value) return;
         _isOn = value;
-        if (notify && GameObject != null) OnValueChanged.Invoke(value, Engine.Log, $"toggle '{Name}'");
+        if (notify && GameObject != null) OnValueChanged.Invoke(value, Engine.Log, this);
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -1,3 +1,4 @@
+using Quorvil.Platform.Scene;
 using Quorvil.Platform.Runtime;
 
 namespace Quorvil.Platform.UI;
@@ -49,19 +50,21 @@ public sealed class UiDrawList
         return false;
     }
 
-    private void Walk(Canvas canvas, RectTransform node, float alpha, bool hasClip, Rect clip)
+    // Plain transforms under a canvas pass the walk through to their children.
+    private void Walk(Canvas canvas, Transform node, float alpha, bool hasClip, Rect clip)
     {
         if (!node.GameObject.ActiveSelf) return;
-        if (node.Group is { } g && g.Counts)
+        var rt = node as RectTransform;
+        if (rt?.Group is { } g && g.Counts)
         {
             alpha = (g.IgnoreParentGroups ? 1 : alpha) * g.Alpha;
             if (alpha <= 0) return;
         }
-        var graphic = node.Graphic;
+        var graphic = rt?.Graphic;
         if (graphic != null && graphic.IsActiveAndEnabled)
         {
             Span<Vec3> c = stackalloc Vec3[4];
-            node.GetWorldCorners(c);
+            rt!.GetWorldCorners(c);
             var colour = graphic.DrawColor;
             _items.Add(new UiDrawItem
             {
@@ -71,14 +74,13 @@ public sealed class UiDrawList
                 HasClip = hasClip, Clip = clip,
             });
         }
-        if (node.Mask is { } m && m.IsActiveAndEnabled)
+        if (rt?.Mask is { } m && m.IsActiveAndEnabled)
         {
-            var r = node.GetWorldRect();
+            var r = rt.GetWorldRect();
             clip = hasClip ? Rect.Intersect(clip, r) : r;
             hasClip = true;
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Walk(canvas, child, alpha, hasClip, clip);
+        for (int i = 0; i < children.Count; i++) Walk(canvas, children[i], alpha, hasClip, clip);
     }
 }

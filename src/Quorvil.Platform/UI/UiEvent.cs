@@ -5,7 +5,9 @@ namespace Quorvil.Platform.UI;
 /// <summary>
 /// A list of listeners a widget calls (a button's click, a slider's change), as layouts bind them.
 /// A failing listener is logged and the others still run; listeners added or removed while it runs
-/// take effect from the next call.
+/// take effect from the next call. Pass the owning widget so a failure names it; without a log a
+/// failing listener's exception propagates to the caller. A cloned widget starts with no listeners
+/// (the original's belong to the original).
 /// </summary>
 public class UiEventBase<TAction> where TAction : Delegate
 {
@@ -35,22 +37,23 @@ public class UiEventBase<TAction> where TAction : Delegate
 
     public void RemoveAllListeners() => Listeners = Array.Empty<TAction>();
 
-    private protected static void Report(ILog? log, Exception e, string what)
+    // The message is built only on failure, so invoking allocates nothing.
+    private protected static void Report(ILog? log, Exception e, object? owner)
     {
-        if (log != null) log.Exception(e, $"A listener of {what} failed");
+        if (log != null) log.Exception(e, $"A listener of {owner?.ToString() ?? "a UI event"} failed");
     }
 }
 
 /// <summary>Listeners without arguments.</summary>
 public sealed class UiEvent : UiEventBase<Action>
 {
-    public void Invoke(ILog? log = null, string what = "a UI event")
+    public void Invoke(ILog? log = null, object? owner = null)
     {
         var ls = Listeners;
         for (int i = 0; i < ls.Length; i++)
         {
             try { ls[i](); }
-            catch (Exception e) { Report(log, e, what); if (log == null) throw; }
+            catch (Exception e) { Report(log, e, owner); if (log == null) throw; }
         }
     }
 }
@@ -58,13 +61,13 @@ public sealed class UiEvent : UiEventBase<Action>
 /// <summary>Listeners with one argument.</summary>
 public sealed class UiEvent<T> : UiEventBase<Action<T>>
 {
-    public void Invoke(T value, ILog? log = null, string what = "a UI event")
+    public void Invoke(T value, ILog? log = null, object? owner = null)
     {
         var ls = Listeners;
         for (int i = 0; i < ls.Length; i++)
         {
             try { ls[i](value); }
-            catch (Exception e) { Report(log, e, what); if (log == null) throw; }
+            catch (Exception e) { Report(log, e, owner); if (log == null) throw; }
         }
     }
 }

@@ -76,7 +76,14 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Message.StartsWith("1988: Player Data in Start of Game Manager = {", StringComparison.Ordinal));
 
         string analytics = Path.Combine(_data, "analytics.jsonl");
-        RunUntil(engine, () => File.Exists(analytics) && File.ReadAllText(analytics).Contains("Startup", StringComparison.Ordinal));
+        // The analytics SDK answers on a worker thread: give it real time, not just frames.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("Startup", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+        {
+            engine.Tick(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.Contains("Startup", File.ReadAllText(analytics), StringComparison.Ordinal);
         Assert.NotNull(boot.Project.Resolve<Quorvil.Entities.PlayerData>());
     }
 

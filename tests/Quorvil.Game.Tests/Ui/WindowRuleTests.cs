@@ -1,4 +1,6 @@
+using Quorvil.Controllers;
 using Quorvil.Entities;
+using Quorvil.Platform.Rendering;
 using Quorvil.Platform;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
@@ -10,15 +12,11 @@ using Xunit;
 namespace Quorvil.Game.Tests.Ui;
 
 /// <summary>Records the banner and camera calls a window makes, in order.</summary>
-internal sealed class ShellRecorder : IBannerAds, IWindowCamera, IUiSounds
+internal sealed class ShellRecorder : IBannerAds, IUiSounds
 {
     public readonly List<string> Calls = new();
     public void ShowBanner() => Calls.Add("banner on");
     public void HideBanner() => Calls.Add("banner off");
-    public void Enable() => Calls.Add("camera on");
-    public void Disable() => Calls.Add("camera off");
-    public void ResetCamera() => Calls.Add("camera reset");
-    public void RestoreCamera() => Calls.Add("camera restore");
     public void PlayButtonClick() { }
     public void PlayButtonClickAlter() { }
     public void PlayNegative() { }
@@ -29,6 +27,17 @@ public sealed class WindowRuleTests
     private const float Frame = 1f / 60f;
     private readonly Engine _engine = StandardEngine.Create();
     private readonly ShellRecorder _shell = new();
+    private readonly CameraController _camera;
+    private readonly Platform.Rendering.Camera _lens;
+
+    public WindowRuleTests()
+    {
+        var go = new GameObject(_engine, "Main Camera");
+        _lens = go.AddComponent<Platform.Rendering.Camera>();
+        _lens.Orthographic = true;
+        _lens.OrthographicSize = 8f; // the first zoom, which a reset returns to
+        _camera = go.AddComponent<CameraController>();
+    }
 
     private (BaseWindow Window, Animatable Animatable, RectTransform Panel) MakeWindow(Action<BaseWindow>? flags = null)
     {
@@ -37,7 +46,7 @@ public sealed class WindowRuleTests
         var panel = root.CreateUiChild("Panel").RectTransform();
         var window = new BaseWindow();
         flags?.Invoke(window);
-        window.Setup(_shell, _shell, _shell, new PlayerData());
+        window.Setup(_shell, _camera, _shell, new PlayerData());
         root.AddComponent(window);
         var animatable = root.AddComponent<Animatable>();
         animatable._animatedItems.Add(new Animatable.Item
@@ -54,36 +63,47 @@ public sealed class WindowRuleTests
         for (int i = 0; i < (int)MathF.Ceiling(seconds / Frame) + 1; i++) _engine.Tick(Frame);
     }
 
-    // Flags: banner, banner on exit, camera, reset camera, camera on exit, ignore all.
+    // Flags: banner, banner on exit, camera, reset camera, camera on exit, ignore all; then the banner calls
+    // once shown and once hidden, and the camera's touch control and zoom at show, once shown and once hidden.
+    // The player zoomed to 5 before the window opened and the camera was switched off before it closed.
     [Theory]
-    [InlineData(true, false, true, false, false, false, "camera on", "camera on|banner on", "")]
-    [InlineData(false, true, false, false, true, false, "camera off", "camera off|banner off", "banner on|camera on")]
-    [InlineData(false, false, false, true, false, false, "camera off|camera reset", "camera off|camera reset|banner off", "camera restore")]
-    [InlineData(true, true, true, true, true, true, "camera on|camera reset", "camera on|camera reset", "")]
-    [InlineData(false, false, false, true, false, true, "camera off|camera reset", "camera off|camera reset", "")]
+    [InlineData(true, false, true, false, false, false, "banner on", "", true, 5f, false, 5f)]
+    [InlineData(false, true, false, false, true, false, "banner off", "banner on", false, 5f, true, 5f)]
+    [InlineData(false, false, false, true, false, false, "banner off", "", false, 8f, false, 5f)]
+    [InlineData(true, true, true, true, true, true, "", "", true, 8f, false, 8f)]
+    [InlineData(false, false, false, true, false, true, "", "", false, 8f, false, 8f)]
     public void Banner_and_camera_follow_the_flags_at_the_right_moments(bool banner, bool bannerOnExit, bool scroll, bool reset, bool scrollOnExit, bool ignoreAll,
-        string atShow, string afterShow, string hideCalls)
+        string shownCalls, string hiddenCalls, bool touchWhileOpen, float zoomWhileOpen, bool touchAfterHide, float zoomAfterHide)
     {
         var (window, _, _) = MakeWindow(w =>
         {
             w._hasBanner = banner; w._requestsBannerOnExit = bannerOnExit; w._allowsCameraScroll = scroll;
             w._resetsCamera = reset; w._allowsCameraScrollOnexit = scrollOnExit; w._ignoresAllSettings = ignoreAll;
         });
+        _engine.Tick(Frame);
+        _lens.OrthographicSize = 5f;
+        if (scroll) _camera.Disable(); else _camera.Enable();
         bool shown = false;
         window.Show(() => shown = true);
-        Assert.Equal(atShow, string.Join("|", _shell.Calls));
-        Assert.False(shown);
+        Assert.Empty(_shell.Calls); // the banner waits for the animation
+        Assert.Equal(touchWhileOpen, _camera.TouchControlEnabled); // the camera does not
+        Assert.Equal(zoomWhileOpen, _lens.OrthographicSize);
         Run(0.6f);
         Assert.True(shown);
-        Assert.Equal(afterShow, string.Join("|", _shell.Calls));
+        Assert.Equal(shownCalls, string.Join("|", _shell.Calls));
 
         _shell.Calls.Clear();
+        _camera.Disable();
         bool hidden = false;
         window.Hide(() => hidden = true);
-        Assert.Empty(_shell.Calls); // nothing at once on hide
-        Run(0.6f);
+        Run(0.25f);
+        Assert.Empty(_shell.Calls); // nothing until the window is out
+        Assert.False(_camera.TouchControlEnabled);
+        Run(0.4f);
         Assert.True(hidden);
-        Assert.Equal(hideCalls, string.Join("|", _shell.Calls));
+        Assert.Equal(hiddenCalls, string.Join("|", _shell.Calls));
+        Assert.Equal(touchAfterHide, _camera.TouchControlEnabled);
+        Assert.Equal(zoomAfterHide, _lens.OrthographicSize);
     }
 
     [Fact]

@@ -89,6 +89,24 @@ public class InputTests
     }
 
     [Fact]
+    public void Events_added_late_or_out_of_order_still_play()
+    {
+        var script = new ScriptedInputSource().Down(5, new Vec2(1, 1)).Down(2, new Vec2(2, 2));
+        var (engine, input) = Make(script);
+        engine.Tick(0.016f);
+        engine.Tick(0.016f);
+        Assert.Equal(new Vec2(2, 2), input.PointerPosition);
+        script.Up(1, new Vec2(3, 3)); // a frame already past: plays on the next frame
+        engine.Tick(0.016f);
+        Assert.True(input.PointerReleasedThisFrame);
+        engine.Tick(0.016f);
+        engine.Tick(0.016f);
+        Assert.True(input.PointerPressedThisFrame);
+        Assert.Equal(new Vec2(1, 1), input.PointerPosition);
+        Assert.True(script.IsFinished);
+    }
+
+    [Fact]
     public void Keys_back_and_wheel_last_one_frame()
     {
         var script = new ScriptedInputSource().KeyPress(1, Key.Space).Back(2).Wheel(2, -1).KeyDown(3, Key.A).KeyUp(5, Key.A);
@@ -167,5 +185,28 @@ public class InputTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"taps.txt, line {line}:", e.Message);
         Assert.Contains(fragment, e.Message);
+    }
+}
+
+public class WheelPinchTests
+{
+    [Fact]
+    public void Wheel_steps_become_a_pinch_about_the_pointer()
+    {
+        var script = new ScriptedInputSource().Move(1, new Vec2(300, 400)).Wheel(2, 1).Wheel(3, 1).Wheel(4, -1);
+        var engine = new Engine();
+        var input = InputSystem.Install(engine, new WheelPinchSource(script) { StartDistance = 100, StepFactor = 2 });
+        var seen = new List<string>();
+        var centre = Vec2.Zero;
+        for (int f = 1; f <= 7; f++)
+        {
+            engine.Tick(1 / 60f);
+            if (f == 3) centre = (input.GetTouch(0).Position + input.GetTouch(1).Position) / 2;
+            seen.Add(input.TouchCount == 0 ? "-"
+                : $"{input.GetTouch(0).Phase}:{Vec2.Distance(input.GetTouch(0).Position, input.GetTouch(1).Position):0}");
+        }
+        // Down at 100 apart, then ×2 for the first step and the second, ×½ for the step back, then lifted.
+        Assert.Equal(new[] { "-", "Began:100", "Moved:400", "Moved:200", "Ended:200", "-", "-" }, seen);
+        Assert.Equal(new Vec2(300, 400), centre);
     }
 }

@@ -35,4 +35,17 @@ public class TargetTweenTests
         Assert.Equal(Rgba.Red, material.GetColor("_EmissionColor"));
         Assert.False(Tweens.IsTweening(material));
     }
+
+    [Fact]
+    public void Width_follows_stretched_anchors()
+    {
+        var engine = StandardEngine.Create();
+        var canvas = UiFactory.CreateCanvas(engine);
+        var parent = canvas.GameObject.CreateUiChild("Bar", Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(400, 50));
+        var fill = parent.CreateUiChild("Fill", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero).RectTransform();
+        fill.WidthTo(100, 0.2f);
+        for (int i = 0; i < 20; i++) engine.Tick(1f / 60f);
+        Assert.Equal(100, fill.Rect.Width, 3);
+        Assert.Equal(50, fill.Rect.Height, 3);
+    }
 }

@@ -33,6 +33,19 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Plain_objects_under_a_canvas_pass_hits_to_their_ui_children()
+    {
+        var f = new UiFixture();
+        var holder = f.Root.CreateChild("plain holder"); // a plain Transform, no rectangle
+        var box = f.Box("box", 0, 0, 100, 100, parent: holder);
+        // With no rectangle above it, the box sits at the holder's origin: the canvas centre.
+        Assert.Same(box.GetComponent<Image>(), f.Events.Raycast(P(590, 1010)));
+        var list = new UiDrawList();
+        list.Build(f.Engine);
+        Assert.Single(list.Items);
+    }
+
+    [Fact]
     public void Canvases_take_hits_by_sort_order()
     {
         var f = new UiFixture();
@@ -217,7 +230,7 @@ public class EventSystemTests
         f.Script.Tap(1, P(10, 10));
         f.Frames(3);
         Assert.Equal(1, second);
-        Assert.Contains(((Quorvil.Platform.Logging.CaptureLog)f.Engine.Log).Entries, e => e.Message.Contains("button 'b'", StringComparison.Ordinal));
+        Assert.Contains(((Quorvil.Platform.Logging.CaptureLog)f.Engine.Log).Entries, e => e.Message.Contains("b (Button)", StringComparison.Ordinal));
     }
 }
 
@@ -230,5 +243,29 @@ internal static class UiFixtureLabels
         var l = go.AddComponent<Label>();
         l.Text = "OK";
         return l;
+    }
+}
+
+public class EventSystemAllocationTests
+{
+    [Fact]
+    public void Frames_of_hit_tests_and_dispatch_allocate_nothing()
+    {
+        var f = new UiFixture();
+        var view = f.Box("view", 0, 0, 1080, 400);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = f.Box("content", 0, 0, 3000, 400, parent: view);
+        scroll.Content = content.RectTransform();
+        for (int i = 0; i < 40; i++) f.Box($"b{i}", i * 70, 10, 60, 60, parent: content).AddComponent<Button>().OnClick.AddListener(() => { });
+        for (int frame = 1; frame < 400; frame += 40)
+        {
+            f.Script.Drag(frame, new Vec2(500, 200), new Vec2(100, 200), frames: 10);
+            f.Script.Tap(frame + 20, new Vec2(35, 40));
+        }
+        f.Frames(100); // warm up every path
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(250);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

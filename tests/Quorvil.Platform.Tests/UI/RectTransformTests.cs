@@ -58,6 +58,17 @@ public class RectTransformTests
         Assert.Equal(new Vec2(580, 180), fill.RectTransform().Size);
     }
 
+    [Fact]
+    public void Stretch_fills_the_parent_inside_the_insets()
+    {
+        var f = new UiFixture();
+        var parent = f.Root.CreateUiChild("panel", V(0, 0), V(0, 0), V(100, 100), V(400, 300), V(0, 0));
+        var rt = parent.CreateUiChild("inner").RectTransform();
+        rt.Pivot = V(0.2f, 0.7f);
+        rt.Stretch(insetMin: V(10, 20), insetMax: V(30, 40));
+        Assert.Equal(new Rect(110, 120, 360, 240), rt.GetWorldRect());
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f, 300, 300)]   // point anchors: the size delta is the size
     [InlineData(0.25f, 0.75f, 300, 100)] // anchors span 200 of the 400-wide parent

@@ -62,6 +62,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Rebuilding_a_group_fits_its_children_first()
+    {
+        var f = new UiFixture();
+        var row = f.Box("row", 0, 0, 600, 100);
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        group.ChildForceExpandWidth = false;
+        group.Spacing = 10;
+        var price = row.CreateUiChild("price");
+        var label = price.AddComponent<Label>();
+        label.FontSize = 40;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        price.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var coin = f.Box("coin", 0, 0, 50, 50, parent: row);
+        label.Text = "12345";
+        group.ForceRebuild();
+        Assert.Equal(100, price.RectTransform().Rect.Width, 2);
+        Assert.Equal(110, LeftOf(coin), 2);
+    }
+
+    [Fact]
     public void A_size_fitter_sizes_the_hint_from_its_text_and_the_frame_keeps_it_current()
     {
         var f = new UiFixture();
@@ -112,6 +132,23 @@ public class WidgetTests
         f.Script.Tap(f.Frame + 1, P(40, 10));
         f.Frames(2);
         Assert.Equal(3.75f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void Dragging_a_slider_handle_keeps_the_grabbed_point_under_the_finger()
+    {
+        var f = new UiFixture();
+        var go = f.Box("volume", 0, 0, 400, 40);
+        var handle = go.CreateUiChild("handle", Vec2.Zero, new Vec2(0, 1), Vec2.Zero, new Vec2(40, 0));
+        handle.AddComponent<Image>();
+        var slider = go.AddComponent<Slider>();
+        slider.HandleRect = handle.RectTransform();
+        slider.Value = 0.5f;                                    // handle centred at x = 200, spanning 180..220
+        f.Script.Drag(1, P(210, 20), P(250, 20), frames: 4);     // taken 10 to the right of its centre
+        f.Frames(1);
+        Assert.Equal(0.5f, slider.Value, 3);                     // pressing the handle does not jump
+        f.Frames(5);
+        Assert.Equal(0.6f, slider.Value, 3);                     // moved 40 of 400
     }
 
     [Fact]
@@ -179,6 +216,68 @@ public class WidgetTests
         f.Frames(7);
         Assert.Equal(-800, content.AnchoredPosition.X, 2); // and at the right edge
         Assert.False(scroll.IsDragging);
+    }
+
+    [Fact]
+    public void A_flicked_view_glides_on_and_stops()
+    {
+        var (f, scroll, content) = ScrollView();
+        scroll.Inertia = true;
+        f.Script.Drag(1, P(450, 200), P(250, 200), frames: 4);
+        f.Frames(6);
+        float released = content.AnchoredPosition.X;
+        f.Frames(10);
+        float gliding = content.AnchoredPosition.X;
+        Assert.True(gliding < released - 20, $"still gliding left: {released} → {gliding}");
+        f.Frames(600);
+        Assert.Equal(Vec2.Zero, scroll.Velocity);
+        Assert.InRange(content.AnchoredPosition.X, -800, released);
+    }
+
+    [Fact]
+    public void Dragging_the_bar_handle_scrolls_the_view()
+    {
+        var (f, scroll, content) = ScrollView();
+        var track = f.Box("bar", 100, 50, 400, 20);
+        var handle = track.CreateUiChild("handle");
+        handle.AddComponent<Image>();
+        var bar = track.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.RectTransform();
+        scroll.HorizontalScrollbar = bar;                 // a third of the track: 0..133 on the screen's 100..233
+        f.Script.Drag(1, P(150, 60), P(150 + 133.33f, 60), frames: 4);
+        f.Frames(6);
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(-400, content.AnchoredPosition.X, 0);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_pointer()
+    {
+        var (f, scroll, content) = ScrollView();
+        f.Script.Move(1, P(300, 200)).Wheel(2, -2).Move(3, P(900, 900)).Wheel(4, -2);
+        f.Frames(4);
+        Assert.Equal(100, -content.AnchoredPosition.X, 2); // 2 steps down × 50 move a horizontal-only view towards its end; the wheel elsewhere does nothing
+    }
+
+    [Fact]
+    public void Buttons_tint_their_image_when_hovered_pressed_and_left()
+    {
+        var f = new UiFixture();
+        var go = f.Box("play", 0, 0, 100, 100);
+        var image = go.GetComponent<Image>()!;
+        image.Color = new Rgba(1, 0, 0, 1);
+        var button = go.AddComponent<Button>();
+        var states = new List<SelectionState>();
+        f.Script.Move(1, P(500, 500)).Move(2, P(50, 50)).Down(3, P(50, 50)).Move(4, P(500, 500)).Move(5, P(50, 50)).Up(6, P(50, 50)).Move(7, P(500, 500));
+        for (int i = 0; i < 7; i++) { f.Frames(1); states.Add(button.State); }
+        Assert.Equal(new[]
+        {
+            SelectionState.Normal, SelectionState.Highlighted, SelectionState.Pressed, SelectionState.Normal,
+            SelectionState.Pressed, SelectionState.Highlighted, SelectionState.Normal,
+        }, states);
+        Assert.Equal(new Rgba(1, 0, 0, 1), image.Color); // the game's colour is kept; the tint is separate
+        button.Enabled = false;
+        Assert.Equal(Rgba.White, image.TintColor);
     }
 
     [Fact]

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Quorvil.Desktop.AudioHost;
+using Quorvil.Desktop.Fonts;
+using Quorvil.Desktop.Options;
+using Quorvil.Desktop.Pictures;
+using Quorvil.Desktop.Rendering;
+using Quorvil.Platform.Input;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Runtime;
+using Raylib_cs;
+
+namespace Quorvil.Desktop.Boot;
+
+/// <summary>
+/// The window and its loop: opens the window, the sound device, fonts and pictures, lets a boot build
+/// the first scene, then every frame runs <see cref="Engine.Tick"/> and draws what the scene holds.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Quorvil Homes";
+
+    private readonly HostOptions _options;
+    private readonly ILog _log;
+    private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    private PictureLibrary? _pictures;
+    private FontLibrary? _fonts;
+    private FrameRenderer? _renderer;
+    private RaylibAudio? _audio;
+    private bool _windowOpen;
+
+    private readonly ScriptedInputSource? _script;
+
+    public DesktopHost(HostOptions options, ILog log, ScriptedInputSource? script = null)
+    {
+        _options = options;
+        _log = log;
+        _script = script;
+    }
+
+    /// <summary>Runs until the window closes or the requested frames are done; returns the exit code.</summary>
+    public int Run(IGameBoot boot)
+    {
+        // CPU-only start-up work runs while the window and GL context come up.
+        var painting = PictureLibrary.PaintProceduralAsync();
+        FontLocator.Prefetch(_options.Language ?? "English");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("The window could not be opened (is there a display? set DISPLAY or run under xvfb-run)");
+            return 1;
+        }
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+
+        var engine = new Engine(_log);
+        _audio = RaylibAudio.Open(_log);
+        _fonts = new FontLibrary(_log);
+        _pictures = new PictureLibrary(_log);
+        _pictures.UploadProcedural(painting);
+        var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
+        EngineSystems.Install(engine, context, _audio, _script);
+        _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log);
+
+        try { boot.Boot(context); }
+        catch (Exception e)
+        {
+            _log.Exception(e, $"{boot.GetType().Name} failed to build the first scene");
+            return 1;
+        }
+        _fonts.CurrentLanguage = context.Language;
+
+        Raylib.SetTargetFPS(_options.Unpaced ? 0 : Math.Max(engine.TargetFrameRate, 0));
+        int targetFps = engine.TargetFrameRate;
+        var clock = new FrameTimer(_options.FixedDelta, _options.Frames > 0 ? _options.Frames : 3600);
+        float dt = _options.FixedDelta ?? 1f / Math.Max(targetFps, 1);
+        int frame = 0;
+        bool firstFrame = true;
+        // Managed allocation over the second half of a counted run: the steady state after loading.
+        int steadyFrom = _options.Frames > 0 ? Math.Max(2, _options.Frames / 2) : int.MaxValue;
+        long allocatedAtSteady = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (!_options.Unpaced && engine.TargetFrameRate != targetFps)
+            {
+                targetFps = engine.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+            }
+            frame++;
+            // Item pictures are made between frames, a slice at a time, so loading stays animated.
+            context.ModelPictures.Work(budgetMs: 8);
+            if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            engine.Tick(dt);
+
+            Raylib.BeginDrawing();
+            _renderer.Draw();
+            bool last = _options.Frames > 0 && frame >= _options.Frames;
+            if (last && _options.Screenshot != null) _screenshotFailed = !SaveScreenshot(_options.Screenshot);
+            Raylib.EndDrawing();
+            if (firstFrame)
+            {
+                firstFrame = false;
+                _log.Info($"First frame presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+            }
+            dt = clock.Lap();
+            if (last) break;
+        }
+        if (frame >= steadyFrom)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
+            int frames = frame - steadyFrom + 1;
+            _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
+        }
+        if (_options.FrameLog != null) clock.Write(_options.FrameLog);
+        return _screenshotFailed ? 1 : 0;
+    }
+
+    private bool _screenshotFailed;
+
+    private bool SaveScreenshot(string path)
+    {
+        // Read the back buffer before it is presented; after the swap its content is undefined.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            ok = Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ok = false;
+        }
+        Raylib.UnloadImage(image);
+        if (ok) _log.Info($"Screenshot saved to {path}");
+        else _log.Error($"The screenshot could not be written to {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _pictures?.Dispose();
+        _fonts?.Dispose();
+        _audio?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

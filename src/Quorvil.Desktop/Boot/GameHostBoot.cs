@@ -1,0 +1,72 @@
+using System.Text.Json;
+using Quorvil.Configs;
+using Quorvil.Desktop.Options;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Localization;
+using Quorvil.Platform.Logging;
+using Quorvil.Scenes;
+
+namespace Quorvil.Desktop.Boot;
+
+/// <summary>
+/// Plugs the game in: turns the command line into the game's options, starts its composition root,
+/// and keeps the UI font in step with the interface language (loaded with that table's letters).
+/// </summary>
+internal sealed class GameHostBoot : IGameBoot
+{
+    public void Boot(HostContext context)
+    {
+        var o = context.Options;
+        var engine = context.Engine;
+        IClock clock = o.FastClock ? FrameClock.TestMode(engine, (o.Clock ?? SystemClock.Instance.Now).Date)
+            : o.Clock is DateTime start ? new RunningClock(start)
+            : (IClock)SystemClock.Instance;
+        var options = new GameOptions
+        {
+            DataFolder = o.DataDir,
+            Clock = clock,
+            Seed = o.Seed,
+            ConnectivityAddress = o.ConnectivityUrl ?? "",
+            DemoHouse = o.DemoHouse,
+            SystemLanguage = o.Language,
+        };
+        var game = GameBoot.Start(engine, options, context.Log);
+        var localization = game.Project.Resolve<ILocalization>();
+        string folder = Path.Combine(ContentLoader.DefaultFolder, "localization");
+        void UseLanguage(string language)
+        {
+            context.Fonts.Load(language, LanguageTexts(folder, language, context.Log), localization.FontFor(language));
+            context.Fonts.CurrentLanguage = language;
+        }
+        UseLanguage(localization.CurrentLanguage);
+        localization.LanguageChanged += UseLanguage;
+        context.Language = localization.CurrentLanguage;
+    }
+
+    /// <summary>Every text of a language's table (the font is loaded with exactly their letters).</summary>
+    public static List<string> LanguageTexts(string folder, string language, ILog log)
+    {
+        var texts = new List<string>();
+        string file = Path.Combine(folder, language + ".json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            Collect(doc.RootElement, texts);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+        }
+        return texts;
+    }
+
+    private static void Collect(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String: into.Add(e.GetString()!); break;
+            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Collect(p.Value, into); break;
+            case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Collect(v, into); break;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+
+namespace Quorvil.Desktop.Options;
+
+/// <summary>Turns the command line into <see cref="HostOptions"/>; a bad argument is an error with a reason.</summary>
+internal static class HostOptionsParser
+{
+    public const string Usage = """
+        usage: Quorvil.Desktop [options]
+
+          --data-dir DIR           folder for the save file and preferences
+                                   (default: $XDG_DATA_HOME/quorvil-homes or ~/.local/share/quorvil-homes)
+          --width N, --height N    window size in pixels (default 540 x 960; 200..8192)
+          --clock TIME             start the clock at this local time and let it run on,
+                                   ISO form: 2026-05-01T21:30 or 2026-05-01T21:30:00
+          --fast-clock             day cycle test mode: from 06:00, one game minute per frame
+          --seed N                 seed of the random numbers (repeatable runs)
+          --connectivity-url URL   address of the connectivity check (http or https; "" for no check)
+          --ad-seconds S           length of a simulated advertisement (default 5)
+          --ad-load-delay S        seconds a simulated advertisement takes to load (default 1)
+          --ad-fail                simulated advertisements fail to load
+          --screenshot FILE        after --frames frames save the window as a PNG and exit
+          --frames N               frames to run (with --screenshot; alone: run N frames and exit)
+          --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
+          --demo-house             start with a furnished demonstration house
+          --test-scene NAME        show a host test scene: basic, text, house, audio, night
+          --language CODE          language of the test scenes' text (English, Korean, Japanese, ...)
+          --fixed-delta S          advance the engine by S seconds each frame instead of real time
+          --frame-log FILE         write each frame's time in milliseconds to FILE
+          --unpaced                do not wait for the target frame rate
+          -h, --help               show this text
+        """;
+
+    /// <summary>The test scenes the host can show by itself.</summary>
+    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night"];
+
+    public readonly record struct Result(HostOptions? Options, string? Error)
+    {
+        public bool Ok => Error == null;
+    }
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string raw = args[i];
+            string name = raw;
+            string? inline = null;
+            int eq = raw.IndexOf('=', StringComparison.Ordinal);
+            if (raw.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = raw[..eq]; inline = raw[(eq + 1)..]; }
+
+            string? error = null;
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) { error = $"{name} needs a value"; return ""; }
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "-h": case "--help": o = o with { Help = true }; break;
+                case "--data-dir":
+                    {
+                        string v = Value();
+                        if (error == null && v.Length == 0) error = "--data-dir needs a folder";
+                        if (error == null && v.IndexOf('\0', StringComparison.Ordinal) >= 0) error = "--data-dir is not a valid path";
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--width": o = o with { Width = Int(name, Value(), 200, 8192, ref error) }; break;
+                case "--height": o = o with { Height = Int(name, Value(), 200, 8192, ref error) }; break;
+                case "--clock":
+                    {
+                        string v = Value();
+                        if (error != null) break;
+                        if (DateTime.TryParseExact(v, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm:ss.FFFFFFF", "yyyy-MM-dd"],
+                                CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+                            o = o with { Clock = DateTime.SpecifyKind(t, DateTimeKind.Local) };
+                        else error = $"--clock '{v}' is not a local ISO time such as 2026-05-01T21:30";
+                        break;
+                    }
+                case "--fast-clock": o = o with { FastClock = true }; break;
+                case "--seed": o = o with { Seed = Int(name, Value(), int.MinValue, int.MaxValue, ref error) }; break;
+                case "--connectivity-url":
+                    {
+                        string v = Value();
+                        if (error != null) break;
+                        if (v.Length > 0 && !(Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                            error = $"--connectivity-url '{v}' is not an http or https address (use \"\" for no check)";
+                        o = o with { ConnectivityUrl = v };
+                        break;
+                    }
+                case "--ad-seconds": o = o with { AdSeconds = Float(name, Value(), 0, 3600, ref error) }; break;
+                case "--ad-load-delay": o = o with { AdLoadDelay = Float(name, Value(), 0, 3600, ref error) }; break;
+                case "--ad-fail": o = o with { AdFail = true }; break;
+                case "--screenshot":
+                    {
+                        string v = Value();
+                        if (error == null && v.Length == 0) error = "--screenshot needs a file name";
+                        if (error == null && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--screenshot '{v}' must end in .png";
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--frames": o = o with { Frames = Int(name, Value(), 1, 10_000_000, ref error) }; framesGiven = true; break;
+                case "--input-script":
+                    {
+                        string v = Value();
+                        if (error == null && !File.Exists(v)) error = $"--input-script '{v}' does not exist";
+                        o = o with { InputScript = v };
+                        break;
+                    }
+                case "--demo-house": o = o with { DemoHouse = true }; break;
+                case "--test-scene":
+                    {
+                        string v = Value();
+                        if (error == null && Array.IndexOf(TestScenes, v) < 0) error = $"--test-scene '{v}' is unknown; choose one of {string.Join(", ", TestScenes)}";
+                        o = o with { TestScene = v };
+                        break;
+                    }
+                case "--language":
+                    {
+                        string v = Value();
+                        if (error == null && v.Length == 0) error = "--language needs a language name";
+                        o = o with { Language = v };
+                        break;
+                    }
+                case "--fixed-delta": o = o with { FixedDelta = Float(name, Value(), 0.0001f, 1f, ref error) }; break;
+                case "--frame-log": o = o with { FrameLog = Value() }; break;
+                case "--unpaced": o = o with { Unpaced = true }; break;
+                default:
+                    error = raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'";
+                    break;
+            }
+            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced")
+                error ??= $"{name} takes no value";
+            if (error != null) return new Result(null, error);
+        }
+        if (o.Screenshot != null && !framesGiven) return new Result(null, "--screenshot needs --frames N (the frames to run before the picture)");
+        return new Result(o, null);
+    }
+
+    private static int Int(string name, string text, int min, int max, ref string? error)
+    {
+        if (error != null) return 0;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+        {
+            error = $"{name} '{text}' is not a whole number from {min} to {max}";
+            return 0;
+        }
+        return v;
+    }
+
+    private static float Float(string name, string text, float min, float max, ref string? error)
+    {
+        if (error != null) return 0;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < min || v > max)
+        {
+            error = $"{name} '{text}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+            return 0;
+        }
+        return v;
+    }
+}

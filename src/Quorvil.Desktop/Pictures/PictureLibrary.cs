@@ -1,0 +1,91 @@
+using Quorvil.Platform.Logging;
+using Raylib_cs;
+
+namespace Quorvil.Desktop.Pictures;
+
+/// <summary>
+/// Textures by name: the procedural pictures and the pictures rendered from item models. Owns every
+/// texture it holds and unloads them when disposed (or when a name is replaced).
+/// </summary>
+internal sealed unsafe class PictureLibrary : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+
+    public PictureLibrary(ILog log) { _log = log; }
+
+    public int Count => _textures.Count;
+
+    public bool TryGet(string? name, out Texture2D texture)
+    {
+        if (name != null && _textures.TryGetValue(name, out texture)) return true;
+        texture = default;
+        return false;
+    }
+
+    public IEnumerable<string> Names => _textures.Keys;
+
+    /// <summary>Uploads a painted picture under <paramref name="name"/>.</summary>
+    public Texture2D Add(string name, Painter painter)
+    {
+        byte[] bytes = painter.ToBytes();
+        fixed (byte* data = bytes)
+        {
+            var image = new Image { Data = data, Width = painter.Width, Height = painter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Set(name, texture);
+            return texture;
+        }
+    }
+
+    /// <summary>Takes ownership of <paramref name="texture"/> under <paramref name="name"/>, unloading a texture it replaces.</summary>
+    public void Set(string name, Texture2D texture)
+    {
+        if (_textures.Remove(name, out var old) && old.Id != texture.Id) Raylib.UnloadTexture(old);
+        _textures[name] = texture;
+    }
+
+    /// <summary>
+    /// Starts painting every procedural picture on worker threads (pure CPU work, no GPU), so it runs
+    /// while the window opens. <see cref="UploadProcedural"/> collects the result.
+    /// </summary>
+    public static Task<(string Name, Painter? Picture, Exception? Error)[]> PaintProceduralAsync() =>
+        Task.Run(() =>
+        {
+            var all = ProceduralPictures.All().ToArray();
+            var result = new (string, Painter?, Exception?)[all.Length];
+            Parallel.For(0, all.Length, i =>
+            {
+                try { result[i] = (all[i].Name, all[i].Paint(), null); }
+                catch (Exception e) { result[i] = (all[i].Name, null, e); }
+            });
+            return result;
+        });
+
+    /// <summary>
+    /// Uploads the painted pictures (on the window's thread); <paramref name="progress"/> gets (done,
+    /// total) after each, for the loading bar. A picture that failed to paint is logged and left out.
+    /// </summary>
+    public void UploadProcedural(Task<(string Name, Painter? Picture, Exception? Error)[]> painting, Action<int, int>? progress = null)
+    {
+        // The window thread waits here only if painting is still going.
+        var all = painting.GetAwaiter().GetResult();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var (name, picture, error) = all[i];
+            if (picture != null) Add(name, picture);
+            else _log.Exception(error!, $"Painting the picture '{name}' failed");
+            progress?.Invoke(i + 1, all.Length);
+        }
+    }
+
+    /// <summary>Paints and uploads every procedural picture at once.</summary>
+    public void PaintProcedural(Action<int, int>? progress = null) => UploadProcedural(PaintProceduralAsync(), progress);
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+    }
+}

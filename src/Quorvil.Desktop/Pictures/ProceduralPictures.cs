@@ -1,0 +1,174 @@
+using System.Numerics;
+using Quorvil.Platform;
+using static Quorvil.Desktop.Pictures.Painter;
+
+namespace Quorvil.Desktop.Pictures;
+
+/// <summary>
+/// The pictures the screens need, drawn by code at load: currency icons, the lock, rarity badges, the
+/// tutorial's hand, language flags, card and button shapes. Each is a name and a painter.
+/// </summary>
+internal static class ProceduralPictures
+{
+    public const int Size = 128;
+
+    /// <summary>Rarity colours from common to legendary, shared by badges and card frames.</summary>
+    public static readonly Rgba[] RarityColors =
+    [
+        Rgba.Hex("#A7B1BC"), Rgba.Hex("#5DBB63"), Rgba.Hex("#3D8BEA"), Rgba.Hex("#A55EEA"), Rgba.Hex("#F5A623"),
+    ];
+
+    public static readonly string[] RarityNames = ["Common", "Uncommon", "Rare", "Epic", "Legendary"];
+
+    /// <summary>Every picture name with its painter (called once each).</summary>
+    public static IEnumerable<(string Name, Func<Painter> Paint)> All()
+    {
+        yield return ("coin", Coin);
+        yield return ("gem", Gem);
+        yield return ("lock", Lock);
+        yield return ("hand", Hand);
+        yield return ("card", () => Shape(Rgba.White, 22));
+        yield return ("button", () => Shape(Rgba.White, 40));
+        yield return ("panel", () => Shape(Rgba.White, 28));
+        yield return ("circle", () => { var p = new Painter(Size, Size); p.Fill(Circle(64, 64, 62), Rgba.White); return p; });
+        yield return ("particle", SoftDot);
+        for (int i = 0; i < RarityNames.Length; i++)
+        {
+            int k = i;
+            yield return ($"rarity_{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
+        }
+        yield return ("flag_English", () => Stripes(true, Rgba.Hex("#012169"), Rgba.White, Rgba.Hex("#C8102E")));
+        yield return ("flag_Russian", () => Stripes(false, Rgba.White, Rgba.Hex("#0039A6"), Rgba.Hex("#D52B1E")));
+        yield return ("flag_German", () => Stripes(false, Rgba.Hex("#000000"), Rgba.Hex("#DD0000"), Rgba.Hex("#FFCE00")));
+        yield return ("flag_French", () => Stripes(true, Rgba.Hex("#002395"), Rgba.White, Rgba.Hex("#ED2939")));
+        yield return ("flag_Korean", KoreanFlag);
+        yield return ("flag_Japanese", JapaneseFlag);
+    }
+
+    private static Painter Coin()
+    {
+        var p = new Painter(Size, Size);
+        p.Fill(Circle(64, 66, 60), Rgba.Hex("#B7791F"));
+        p.FillGradient(Circle(64, 62, 58), Rgba.Hex("#FFE27A"), Rgba.Hex("#F2B01E"));
+        p.Fill(Ring(64, 62, 42, 6), Rgba.Hex("#D8921A"));
+        p.Fill(RoundedRect(56, 36, 16, 52, 6), Rgba.Hex("#FFF3B0"));
+        return p;
+    }
+
+    private static Painter Gem()
+    {
+        var p = new Painter(Size, Size);
+        var outline = Polygon(new(34, 18), new(94, 18), new(122, 52), new(64, 118), new(6, 52));
+        p.FillGradient(outline, Rgba.Hex("#7FF7E8"), Rgba.Hex("#0FA3B8"));
+        p.Fill(Polygon(new(34, 18), new(94, 18), new(84, 52), new(44, 52)), Rgba.Hex("#C9FFF8"));
+        p.Fill(Polygon(new(44, 52), new(84, 52), new(64, 118)), Rgba.Hex("#37D3D8"));
+        return p;
+    }
+
+    private static Painter Lock()
+    {
+        var p = new Painter(Size, Size);
+        var shackle = Subtract(Ring(64, 52, 28, 12), RoundedRect(0, 56, Size, Size, 0));
+        p.Fill(Union(shackle, Union(RoundedRect(30, 48, 12, 16, 0), RoundedRect(86, 48, 12, 16, 0))), Rgba.Hex("#9AA5B1"));
+        p.FillGradient(RoundedRect(18, 58, 92, 62, 14), Rgba.Hex("#FFCF4D"), Rgba.Hex("#E19A12"));
+        p.Fill(Circle(64, 82, 9), Rgba.Hex("#6B4A0B"));
+        p.Fill(RoundedRect(60, 84, 8, 20, 3), Rgba.Hex("#6B4A0B"));
+        return p;
+    }
+
+    private static Painter Hand()
+    {
+        var p = new Painter(Size, Size);
+        // A pointing hand: index finger up, the other fingers folded into the palm.
+        var finger = RoundedRect(48, 6, 22, 70, 11);
+        var palm = RoundedRect(36, 56, 62, 62, 18);
+        var thumb = RoundedRect(20, 66, 30, 20, 10);
+        var shape = Union(finger, Union(palm, thumb));
+        p.Fill(p2 => shape(p2) - 4, Rgba.Hex("#3A2A1A"));
+        p.Fill(shape, Rgba.Hex("#FFD9B8"));
+        p.Fill(RoundedRect(70, 62, 3, 26, 1.5f), Rgba.Hex("#D9A47E"));
+        p.Fill(RoundedRect(84, 64, 3, 24, 1.5f), Rgba.Hex("#D9A47E"));
+        return p;
+    }
+
+    private static Painter Shape(Rgba color, float radius)
+    {
+        var p = new Painter(Size, Size);
+        p.Fill(RoundedRect(1, 1, Size - 2, Size - 2, radius), color);
+        return p;
+    }
+
+    private static Painter SoftDot()
+    {
+        var p = new Painter(32, 32);
+        for (int ring = 0; ring < 8; ring++)
+            p.Fill(Circle(16, 16, 15 - ring * 1.8f), new Rgba(1, 1, 1, 0.18f));
+        return p;
+    }
+
+    private static Painter Badge(Rgba color, int stars)
+    {
+        var p = new Painter(Size, Size);
+        p.Fill(RoundedRect(4, 24, 120, 80, 22), Rgba.Lerp(color, Rgba.Black, 0.35f));
+        p.FillGradient(RoundedRect(8, 26, 112, 72, 20), Rgba.Lerp(color, Rgba.White, 0.35f), color);
+        float gap = 112f / (stars + 1);
+        for (int i = 0; i < stars; i++)
+            p.Fill(Star(8 + gap * (i + 1), 62, 13), Rgba.White);
+        return p;
+    }
+
+    private static Func<Vector2, float> Star(float cx, float cy, float r)
+    {
+        // Five points as the union of five thin triangles through the centre.
+        Func<Vector2, float>? star = null;
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2 + i * 2 * MathF.PI / 5;
+            var tip = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            var l = new Vector2(cx + MathF.Cos(a + 2.2f) * r * 0.38f, cy + MathF.Sin(a + 2.2f) * r * 0.38f);
+            var rr = new Vector2(cx + MathF.Cos(a - 2.2f) * r * 0.38f, cy + MathF.Sin(a - 2.2f) * r * 0.38f);
+            var tri = Polygon(Clockwise(rr, tip, l));
+            star = star == null ? tri : Union(star, tri);
+        }
+        return Union(star!, Circle(cx, cy, r * 0.4f));
+    }
+
+    private static Vector2[] Clockwise(Vector2 a, Vector2 b, Vector2 c)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        return cross > 0 ? [a, b, c] : [a, c, b];
+    }
+
+    private static Painter Stripes(bool vertical, Rgba a, Rgba b, Rgba c)
+    {
+        var p = new Painter(Size, 88);
+        Rgba[] colors = [a, b, c];
+        for (int i = 0; i < 3; i++)
+        {
+            var r = vertical ? RoundedRect(i * Size / 3f, 0, Size / 3f + 0.5f, 88, 0) : RoundedRect(0, i * 88 / 3f, Size, 88 / 3f + 0.5f, 0);
+            p.Fill(Intersect(r, RoundedRect(0, 0, Size, 88, 8)), colors[i]);
+        }
+        return p;
+    }
+
+    private static Painter KoreanFlag()
+    {
+        var p = new Painter(Size, 88);
+        p.Fill(RoundedRect(0, 0, Size, 88, 8), Rgba.White);
+        p.Fill(Intersect(Circle(64, 44, 22), RoundedRect(0, 0, Size, 44, 0)), Rgba.Hex("#CD2E3A"));
+        p.Fill(Intersect(Circle(64, 44, 22), RoundedRect(0, 44, Size, 44, 0)), Rgba.Hex("#0047A0"));
+        p.Fill(Circle(53, 44, 11), Rgba.Hex("#CD2E3A"));
+        p.Fill(Circle(75, 44, 11), Rgba.Hex("#0047A0"));
+        foreach (var (x, y) in new[] { (20f, 14f), (108f, 14f), (20f, 74f), (108f, 74f) })
+            p.Fill(RoundedRect(x - 9, y - 7, 18, 14, 2), Rgba.Black);
+        return p;
+    }
+
+    private static Painter JapaneseFlag()
+    {
+        var p = new Painter(Size, 88);
+        p.Fill(RoundedRect(0, 0, Size, 88, 8), Rgba.White);
+        p.Fill(Circle(64, 44, 26), Rgba.Hex("#BC002D"));
+        return p;
+    }
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Quorvil.Desktop.Conversion;
+using Quorvil.Desktop.Pictures;
+using Quorvil.Platform;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
+using Raylib_cs;
+using EngineCamera = Quorvil.Platform.Rendering.Camera;
+using EngineMaterial = Quorvil.Platform.Rendering.Material;
+
+namespace Quorvil.Desktop.Rendering;
+
+/// <summary>
+/// The 3D pass: for each enabled camera (lowest depth first) the sky backdrop or clear colour, the
+/// lit and unlit meshes, then sprites, particles and trails, with the frame's lights.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly RenderRegistry _registry;
+    private readonly RenderSettings _settings;
+    private readonly PictureLibrary _pictures;
+    private readonly ILog _log;
+    private readonly LitPipeline _lit = new();
+    private readonly SkyPipeline _sky = new();
+    private readonly MeshCache _meshes;
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly Vector3[] _pointPositions = new Vector3[ShaderSources.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[ShaderSources.MaxPointLights];
+    private readonly float[] _pointRanges = new float[ShaderSources.MaxPointLights];
+    private readonly Texture2D _particleTexture;
+    private static readonly int LampEmissionId = ShaderProperty.ToId(ShaderProperty.LampEmissionColor);
+
+    public SceneRenderer(RenderRegistry registry, RenderSettings settings, PictureLibrary pictures, ILog log)
+    {
+        _registry = registry;
+        _settings = settings;
+        _pictures = pictures;
+        _log = log;
+        _meshes = new MeshCache(log);
+        if (!_lit.IsReady) log.Warning("The lit shader did not compile; meshes are drawn unlit");
+        _pictures.TryGet("particle", out _particleTexture);
+    }
+
+    public MeshCache Meshes => _meshes;
+
+    /// <summary>The lit shader, shared with the item pictures.</summary>
+    public LitPipeline Lit => _lit;
+
+    /// <summary>Draws every camera into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+
+    public void Draw(int width, int height)
+    {
+        _cameras.Clear();
+        var cams = _registry.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+        if (_cameras.Count == 0)
+        {
+            var sky = FindSky();
+            if (sky != null) _sky.Draw(sky, width, height);
+            else Raylib.ClearBackground(Color.Black);
+        }
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], width, height, first: i == 0);
+        _meshes.EndFrame();
+    }
+
+    private EngineMaterial? FindSky()
+    {
+        if (_settings.Skybox != null) return _settings.Skybox;
+        var renderers = _registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var m = renderers[i].SharedMaterial;
+            if (m != null && m.Shader == ShaderKind.Sky) return m;
+        }
+        return null;
+    }
+
+    private void DrawCamera(EngineCamera camera, int width, int height, bool first)
+    {
+        camera.PixelWidth = width;
+        camera.PixelHeight = height;
+        if (first)
+        {
+            var sky = FindSky();
+            if (sky != null) _sky.Draw(sky, width, height);
+            else Raylib.ClearBackground(Colors.ToColor(camera.ClearColor));
+        }
+        var t = camera.Transform;
+        var rayCam = Space.Camera(t.Position, t.Rotation, camera.Orthographic, camera.OrthographicSize, camera.FieldOfView);
+        Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
+        Raylib.BeginMode3D(rayCam);
+        if (!first) Rlgl.ClearScreenBuffers(); // a later camera draws over the earlier ones' depth
+        SetLights();
+
+        _transparent.Clear();
+        var renderers = _registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+            var material = r.SharedMaterial;
+            if (material == null || material.Shader == ShaderKind.Sky) continue;
+            if (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f) { _transparent.Add(r); continue; }
+            DrawRenderer(r, material);
+        }
+        if (_transparent.Count > 0)
+        {
+            // Meshes draw at once (not batched), so the state switch needs no flush.
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i], _transparent[i].SharedMaterial!);
+            Rlgl.EnableDepthMask();
+        }
+        DrawSprites(camera);
+        DrawParticles(camera, rayCam);
+        DrawTrails(camera, rayCam);
+        Raylib.EndMode3D();
+    }
+
+    private void SetLights()
+    {
+        Vector3 dir = new(0.3f, -1f, 0.4f);
+        Vector3 sun = Vector3.Zero;
+        int points = 0;
+        var lights = _registry.Lights;
+        bool haveSun = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional)
+            {
+                if (haveSun) continue; // one main light; the game has one
+                haveSun = true;
+                dir = Space.Direction(l.Direction);
+                sun = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            }
+            else if (points < ShaderSources.MaxPointLights && l.Intensity > 0)
+            {
+                _pointPositions[points] = Space.Point(l.Transform.Position);
+                _pointColors[points] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+                _pointRanges[points] = l.Range;
+                points++;
+            }
+        }
+        float k = _settings.AmbientIntensity;
+        Vector3 sky = Rgb(_settings.AmbientSkyColor) * k;
+        Vector3 equator = _settings.AmbientMode == AmbientMode.Flat ? sky : Rgb(_settings.AmbientEquatorColor) * k;
+        Vector3 ground = _settings.AmbientMode == AmbientMode.Flat ? sky : Rgb(_settings.AmbientGroundColor) * k;
+        _lit.SetFrameLighting(dir, sun, sky, equator, ground);
+        _lit.SetPointLights(_pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
+    }
+
+    private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
+
+    private void DrawRenderer(MeshRenderer r, EngineMaterial material)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || !_meshes.TryGet(mesh, out var gpu)) return;
+        var model = Space.ModelMatrix(r.Transform.LocalToWorld);
+        Vector3 emission = Vector3.Zero;
+        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
+        // The lamp glow may share the emission's id; then it is the same value, counted once.
+        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        Texture2D? texture = null;
+        if (material.TextureKey != null && _pictures.TryGet(material.TextureKey, out var tex)) texture = tex;
+        bool unlit = material.Shader != ShaderKind.Lit;
+        if (material.Shader == ShaderKind.Particle) Raylib.BeginBlendMode(BlendMode.Additive);
+        _lit.Draw(gpu, model, Colors.ToColor(material.Color), emission, unlit, texture);
+        if (material.Shader == ShaderKind.Particle) Raylib.EndBlendMode();
+    }
+
+    private void DrawSprites(EngineCamera camera)
+    {
+        _sprites.Clear();
+        var all = _registry.SpriteRenderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (s.Sprite == null || !camera.DrawsLayer(s.GameObject.Layer)) continue;
+            int at = _sprites.Count;
+            while (at > 0 && _sprites[at - 1].SortingOrder > s.SortingOrder) at--;
+            _sprites.Insert(at, s);
+        }
+        if (_sprites.Count == 0) return;
+        BeginOverlayState();
+        for (int i = 0; i < _sprites.Count; i++) DrawSprite(_sprites[i]);
+        EndOverlayState();
+    }
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        var sprite = s.Sprite!;
+        if (!_pictures.TryGet(sprite.TextureKey, out var texture)) return;
+        Vec2 size = s.DrawSize;
+        float x0 = -sprite.Pivot.X * size.X, y0 = -sprite.Pivot.Y * size.Y;
+        float x1 = x0 + size.X, y1 = y0 + size.Y;
+        // Texture coordinates of the sprite's rectangle (engine rectangles start at the bottom-left).
+        float u0 = sprite.RectPosition.X / texture.Width, u1 = (sprite.RectPosition.X + sprite.RectSize.X) / texture.Width;
+        float v1 = 1f - sprite.RectPosition.Y / texture.Height, v0 = 1f - (sprite.RectPosition.Y + sprite.RectSize.Y) / texture.Height;
+        if (sprite.RectSize.X <= 0 || sprite.RectSize.Y <= 0) { u0 = 0; u1 = 1; v0 = 0; v1 = 1; }
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        var m = s.Transform.LocalToWorld;
+        var a = Space.Point(Vector3.Transform(new Vector3(x0, y0, 0), m));
+        var b = Space.Point(Vector3.Transform(new Vector3(x1, y0, 0), m));
+        var c = Space.Point(Vector3.Transform(new Vector3(x1, y1, 0), m));
+        var d = Space.Point(Vector3.Transform(new Vector3(x0, y1, 0), m));
+        var (cr, cg, cb, ca) = s.Color.ToBytes();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(EngineCamera camera, Camera3D rayCam)
+    {
+        var emitters = _registry.ParticleEmitters;
+        if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var em = emitters[i];
+            if (!camera.DrawsLayer(em.GameObject.Layer)) continue;
+            var particles = em.Particles;
+            for (int p = 0; p < particles.Length; p++)
+            {
+                ref readonly var pt = ref particles[p];
+                var color = Colors.ToColor(em.ColorOf(pt));
+                Raylib.DrawBillboard(rayCam, _particleTexture, Space.Point(pt.Position), pt.Size, color);
+            }
+        }
+        Raylib.EndBlendMode(); // flushes the batch
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTrails(EngineCamera camera, Camera3D rayCam)
+    {
+        var trails = _registry.Trails;
+        if (trails.Count == 0) return;
+        BeginOverlayState();
+        // Plain colour: the white texture, not whatever the last billboard left bound.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Vector3 eye = rayCam.Position;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            var tr = trails[i];
+            if (tr.PointCount < 2 || !camera.DrawsLayer(tr.GameObject.Layer)) continue;
+            for (int p = 0; p + 1 < tr.PointCount; p++)
+            {
+                var pa = tr.GetPoint(p);
+                var pb = tr.GetPoint(p + 1);
+                float ta = tr.NormalizedAge(pa), tb = tr.NormalizedAge(pb);
+                Vector3 a = Space.Point(pa.Position), b = Space.Point(pb.Position);
+                Vector3 along = b - a;
+                Vector3 side = Vector3.Cross(along, eye - a);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side);
+                Vector3 wa = side * (MathUtil.Lerp(tr.StartWidth, tr.EndWidth, ta) * 0.5f);
+                Vector3 wb = side * (MathUtil.Lerp(tr.StartWidth, tr.EndWidth, tb) * 0.5f);
+                var ca = Colors.ToColor(Rgba.Lerp(tr.StartColor, tr.EndColor, ta));
+                var cb = Colors.ToColor(Rgba.Lerp(tr.StartColor, tr.EndColor, tb));
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X - wa.X, a.Y - wa.Y, a.Z - wa.Z);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X + wa.X, a.Y + wa.Y, a.Z + wa.Z);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X + wb.X, b.Y + wb.Y, b.Z + wb.Z);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X - wa.X, a.Y - wa.Y, a.Z - wa.Z);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X + wb.X, b.Y + wb.Y, b.Z + wb.Z);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X - wb.X, b.Y - wb.Y, b.Z - wb.Z);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        EndOverlayState();
+    }
+
+    /// <summary>
+    /// Two-sided, no depth writes: for sprites and trails. Raylib batches immediate-mode vertices and
+    /// draws them later under whatever state holds then, so the batch is flushed at each switch.
+    /// </summary>
+    private static void BeginOverlayState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+    }
+
+    private static void EndOverlayState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _lit.Dispose();
+        _sky.Dispose();
+    }
+}
+
+internal static class MathUtil
+{
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}

@@ -1,0 +1,277 @@
+using Quorvil.Controllers;
+using Quorvil.Configs;
+using Quorvil.Platform;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Scene;
+
+namespace Quorvil.Entities;
+
+/// <summary>
+/// Turns the player's current house record into cell objects: one <see cref="CellFacade"/> per
+/// <see cref="CellData"/>, kept by grid position, with the ground cells and the horizontal bounds,
+/// then four passes over every cell (floor and walls, furniture, day or night look, wall bases).
+/// The one place through which the rest of the game reaches a cell by position. Rebuilt when the
+/// player switches houses; raises <see cref="Set"/> after every build. Lives on the scene object
+/// named "House" (the factories put their objects under it).
+/// </summary>
+public sealed class House : Component
+{
+    /// <summary>The shader colour of the lamp materials that follows the time of day.</summary>
+    public static readonly int EmissionColor = ShaderProperty.ToId(ShaderProperty.LampEmissionColor);
+
+    /// <summary>Raised with the house just built, at the end of every <see cref="ShowCurrentPlayerHouse"/>.</summary>
+    public event Action<HouseData>? Set;
+
+    /// <summary>The house on show.</summary>
+    public HouseData? HouseData { get; private set; }
+
+    /// <summary>Shared lamp materials whose emission is black by day and white otherwise; may be null or empty.</summary>
+    public List<Material>? LightsMaterials;
+
+    private readonly Dictionary<Vec3i, CellFacade> _cellFacadeMap = new();
+    // The map's values in build order (a dictionary promises no order).
+    private readonly List<CellFacade> _cells = new();
+    private readonly List<CellFacade> _ground = new();
+    private Vec3 _minBounds;
+    private Vec3 _maxBounds;
+    private bool _subscribed;
+
+    private PlayerData _playerData = null!;
+    private CellFacade.Factory _cellfactory = null!;
+    private ITimeOfDaySource _daytimeLightingController = null!;
+
+    private Material? _lampGlow;
+
+    /// <param name="templates">When bound, the glow material of the lamp models follows the period along with <see cref="LightsMaterials"/>.</param>
+    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null)
+    {
+        _playerData = playerData;
+        _cellfactory = cellFactory;
+        _daytimeLightingController = daytimeLightingController;
+        _lampGlow = templates?.LampGlow;
+    }
+
+    /// <summary>Every cell in build order.</summary>
+    public IReadOnlyList<CellFacade> Cells => _cells;
+
+    /// <summary>The ground cells (those with a floor tile) in build order.</summary>
+    public IReadOnlyList<CellFacade> GroundCells => _ground;
+
+    protected override void Start()
+    {
+        ShowCurrentPlayerHouse();
+        _daytimeLightingController.TimeOfDayChanged += OnTimeOfDayChanged;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) _daytimeLightingController.TimeOfDayChanged -= OnTimeOfDayChanged;
+        _subscribed = false;
+    }
+
+    /// <summary>
+    /// Destroys the old cells and builds the player's current house. Furniture arrives 1.3 to 1.5 s later.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The player owns no house of the current name (the old house is gone and <see cref="Set"/> is not raised).</exception>
+    public void ShowCurrentPlayerHouse()
+    {
+        ReleasePreviousHouse();
+        var house = HouseData = _playerData.GetCurrentHouse();
+        BuildCells(house);
+
+        var log = Engine.Log;
+        foreach (var cell in _cells)
+        {
+            try { cell.RebuildFloorAndWalls(); }
+            catch (Exception e) { log.Error("Unable to rebuild floor/wall at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+        }
+        foreach (var cell in _cells)
+        {
+            try { cell.RebuildItems(); }
+            catch (Exception e) { log.Error("Unable to rebuild items at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+        }
+        var timeOfDay = _daytimeLightingController.CurrentTimeOfDay;
+        foreach (var cell in _cells)
+        {
+            try { cell.SetItemsDayMode(timeOfDay); }
+            catch (Exception e) { log.Error("Unable to set time of day for item " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+        }
+        // The lamp materials too: a period announced before the house listened must not leave them glowing by day.
+        SetLampGlow(timeOfDay);
+        foreach (var cell in _cells)
+        {
+            try { cell.RebuildBase(); }
+            catch (Exception e) { log.Error("Unable to rebuild base at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+        }
+        Set?.Invoke(house);
+    }
+
+    private void BuildCells(HouseData house)
+    {
+        var grid = house.WorldGrid;
+        if (grid == null || grid.Length == 0 || grid[0] == null || grid[0].Length == 0 || grid[0][0] == null)
+        {
+            Engine.Log.Error($"House {house.Name} has no cells; nothing is built");
+            return;
+        }
+        int height = grid[0][0].Length;
+        for (int a = 0; a < grid.Length; a++)
+        {
+            var column = grid[a];
+            if (column == null) continue;
+            for (int b = 0; b < column.Length; b++)
+            {
+                var slot = column[b];
+                for (int c = 0; c < height; c++)
+                {
+                    // A damaged record (a short or missing slot) loses those cells, not the house.
+                    var record = slot != null && c < slot.Length ? slot[c] : null;
+                    if (record == null)
+                    {
+                        Engine.Log.Warning($"House {house.Name} lacks the cell [{a}][{b}][{c}]; it is left out");
+                        continue;
+                    }
+                    AddCell(house, record);
+                }
+            }
+        }
+    }
+
+    private void AddCell(HouseData house, CellData record)
+    {
+        var cell = _cellfactory.Create(record);
+        cell.GetPosition(out Vec3i key);
+        if (!_cellFacadeMap.TryAdd(key, cell))
+        {
+            Engine.Log.Error($"House {house.Name} has two cells at {key}; the later one is left out");
+            Engine.DestroyImmediate(cell.GameObject);
+            return;
+        }
+        _cells.Add(cell);
+        foreach (var entry in record.Items ?? Enumerable.Empty<KeyValuePair<SurfaceType, ItemData>>())
+        {
+            if (entry.Key != SurfaceType.Ground) continue;
+            _ground.Add(cell);
+            break;
+        }
+        Vec3 p = key;
+        if (_minBounds.X > p.X) _minBounds.X = p.X;
+        else if (_maxBounds.X < p.X) _maxBounds.X = p.X;
+        if (_minBounds.Z > p.Z) _minBounds.Z = p.Z;
+        else if (_maxBounds.Z < p.Z) _maxBounds.Z = p.Z;
+    }
+
+    /// <summary>Destroys every cell (and with them their items and delayed work) and resets the lookups.</summary>
+    public void ReleasePreviousHouse()
+    {
+        foreach (var cell in _cells)
+        {
+            cell.CancelPendingWork();
+            cell.GameObject.Destroy();
+        }
+        _ground.Clear();
+        _cellFacadeMap.Clear();
+        _cells.Clear();
+        _minBounds = Vec3.Zero;
+        _maxBounds = Vec3.Zero;
+    }
+
+    /// <summary>Lays a floor covering on every cell; the records change, the save file waits for the next save.</summary>
+    public void SetFlooring(ItemConfig flooring)
+    {
+        foreach (var cell in _cells)
+        {
+            try { cell.ChangeFloor(flooring); }
+            catch (Exception e) { Engine.Log.Error("Unable to set flooring for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
+        }
+    }
+
+    /// <summary>Hangs a wall covering on every cell's walls.</summary>
+    public void SetWalls(ItemConfig wall)
+    {
+        foreach (var cell in _cells)
+        {
+            try { cell.ChangeWalls(wall); }
+            catch (Exception e) { Engine.Log.Error("Unable to set walls for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
+        }
+    }
+
+    /// <summary>The cell at the position, else the nearest ground cell (null only for a house without ground cells).</summary>
+    public CellFacade? GetCell(Vec3i position)
+    {
+        if (_cellFacadeMap.TryGetValue(position, out var cell) && cell.IsAlive) return cell;
+        return GetNearestGroundCell(position);
+    }
+
+    /// <summary>The cell exactly at the position, or false.</summary>
+    public bool GetCell(out CellFacade? cell, Vec3i position) => _cellFacadeMap.TryGetValue(position, out cell);
+
+    /// <summary>The ground cell nearest to the target; ties keep the one built first (null without ground cells).</summary>
+    public CellFacade? GetNearestGroundCell(Vec3i target)
+    {
+        if (_ground.Count == 0) return null;
+        var best = _ground[0];
+        float bestDistance = float.PositiveInfinity;
+        Vec3 t = target;
+        foreach (var cell in _ground)
+        {
+            float d = (cell.GetPosition() - t).LengthSquared;
+            if (d < bestDistance)
+            {
+                best = cell;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The first ground cell: new items appear there (null without ground cells).</summary>
+    public CellFacade? GetFirstCell() => _ground.Count > 0 ? _ground[0] : null;
+
+    public void ShowGrid()
+    {
+        foreach (var cell in _ground) cell.DisplayGrid(true);
+    }
+
+    public void HideGrid()
+    {
+        foreach (var cell in _ground) cell.DisplayGrid(false);
+    }
+
+    /// <summary>Takes every piece of furniture out of the house; each is listed once.</summary>
+    public List<ItemID> RemoveAllItems()
+    {
+        var ids = new List<ItemID>();
+        foreach (var cell in _cells) ids.AddRange(cell.RemoveAllItems());
+        return ids;
+    }
+
+    /// <summary>The smallest and largest x and z of the cells, the origin included; false when both are zero.</summary>
+    public bool GetBounds(out Vec3 min, out Vec3 max)
+    {
+        min = _minBounds;
+        max = _maxBounds;
+        return !(min == Vec3.Zero && max == Vec3.Zero);
+    }
+
+    /// <summary>Relays a new period to every cell's items and sets the lamp materials' glow.</summary>
+    public void OnTimeOfDayChanged(TimeOfDay newTimeOfDay)
+    {
+        foreach (var cell in _cells)
+        {
+            try { cell.SetItemsDayMode(newTimeOfDay); }
+            catch (Exception e) { Engine.Log.Error("Unable to set time of day for item " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+        }
+        SetLampGlow(newTimeOfDay);
+    }
+
+    private void SetLampGlow(TimeOfDay timeOfDay)
+    {
+        var glow = timeOfDay == TimeOfDay.Day ? Rgba.Black : Rgba.White;
+        _lampGlow?.SetColor(EmissionColor, glow);
+        if (LightsMaterials == null) return;
+        foreach (var material in LightsMaterials) material?.SetColor(EmissionColor, glow);
+    }
+}

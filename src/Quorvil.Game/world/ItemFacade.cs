@@ -1,0 +1,364 @@
+using Quorvil.Configs;
+using Quorvil.Controllers;
+using Quorvil.Platform;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Physics;
+using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Scene;
+using Quorvil.Platform.Timers;
+using Quorvil.Platform.Tweening;
+using SceneTransform = Quorvil.Platform.Scene.Transform;
+
+namespace Quorvil.Entities;
+
+/// <summary>
+/// An object of the house made from a catalogue entry: a piece of furniture, a floor tile or a wall
+/// panel. It moves and turns on the grid while keeping its record (<see cref="ActualItemData"/>) in
+/// step, checks its footprint against the cell rules, places itself into the cells it covers (and out
+/// again), lets its visible part glide after every move, shows a green or red footprint grid while
+/// loose, and switches a lamp's lights with the time of day. Made by <see cref="Factory"/>.
+/// </summary>
+public sealed partial class ItemFacade : Component
+{
+    public const float PopInDuration = 0.35f;
+    public const float PopInHeight = 0.5f;
+    public const float GridDuration = 0.35f;
+    public const float GridShownScale = 0.4f;
+    public const string TransformRefusal = "Not safety, relative to data sets. Use translation methods instead.";
+
+    private static readonly Rgba GridGreen = new(0f, 1f, 0f, 1f);
+    private static readonly Rgba GridRed = new(1f, 0f, 0f, 1f);
+
+    // Template fields.
+
+    public ItemType ItemType;
+
+    /// <summary>The visible part; lags behind the item's logical pose with glides. Required.</summary>
+    public SceneTransform? VisualRoot;
+
+    /// <summary>Sprites of the footprint grid.</summary>
+    public List<SpriteRenderer> Grid = new();
+
+    /// <summary>The surface this item offers on its top.</summary>
+    public SurfaceType Surface;
+
+    /// <summary>Surfaces this item may stand or hang on.</summary>
+    public List<SurfaceType> canBePlacedOnSurface = new();
+
+    /// <summary>Footprint offsets in the item's own space; the first is the anchor (0, 0, 0).</summary>
+    public List<Vec3i> Form = new() { Vec3i.Zero };
+
+    /// <summary>The item's record; for items of a built house, the very object in the cell record.</summary>
+    public ItemData ActualItemData = new();
+
+    /// <summary>Result of the last placement check; true when the object is made.</summary>
+    public bool CanBePlaced { get; private set; } = true;
+
+    /// <summary>Whether the item is placed into its cells.</summary>
+    public bool IsPlaced { get; private set; }
+
+    private SceneTransform _transform = null!;
+    private BoxCollider _collider = null!;
+    private int _houseLayer;
+    private int _itemLayer;
+    private List<Light>? _lights;
+    private BaseItemCallbacksHandler _callbacksHandler = null!;
+    private bool _created;
+
+    private House _house = null!;
+    private ItemAnimationConfig _itemAnimationConfig = null!;
+    private SurfacesConfig _surfacesConfig = null!;
+    private ITimeOfDaySource _daytimeLightingController = null!;
+    private IRandom? _random;
+
+    private Vec3 _visualRootTargetLocalPos;
+    private Vec3 _refPosition;
+    private Quat _refRotation;
+    private Tween _moveAnimation;
+    private Tween _rotateAnimation;
+    private bool _isVisualRootNull;
+    private TimerHandle _popIn;
+
+    private void Setup(House house, ItemAnimationConfig itemAnimationConfig, InventoryConfig inventoryConfig,
+        SurfacesConfig surfacesConfig, ITimeOfDaySource daytimeLightingController, IRandom? random = null)
+    {
+        _house = house;
+        _itemAnimationConfig = itemAnimationConfig;
+        _surfacesConfig = surfacesConfig;
+        _daytimeLightingController = daytimeLightingController;
+        _random = random;
+        _ = inventoryConfig; // accepted for the catalogue's sake; the item reads its entry through the factory
+    }
+
+    /// <summary>The item hands out no transform: position and rotation change only through the methods that keep the record in step.</summary>
+    /// <exception cref="InvalidOperationException">Always.</exception>
+    public new SceneTransform Transform => throw new InvalidOperationException(TransformRefusal);
+
+    /// <summary>Where the visible part rests relative to the item: the offset of the surface under it.</summary>
+    public Vec3 VisualTargetLocalPosition => _visualRootTargetLocalPos;
+
+    /// <summary>Lights of a lamp (empty for other items).</summary>
+    public IReadOnlyList<Light> Lights => (IReadOnlyList<Light>?)_lights ?? Array.Empty<Light>();
+
+    /// <summary>The item's yaw in degrees, 0 up to 360.</summary>
+    public float YawAngle => Yaw.Of(GameObject.Transform.Rotation);
+
+    internal BaseItemCallbacksHandler CallbacksHandler => _callbacksHandler;
+
+    protected override void Awake() => EnsureCreated();
+
+    /// <summary>The creation steps; run once, from Awake or from the first operation that needs them.</summary>
+    internal void EnsureCreated()
+    {
+        if (_created) return;
+        _collider = GameObject.GetComponent<BoxCollider>()
+            ?? throw new InvalidOperationException("Collider not found, Name: " + Name);
+        _transform = GameObject.Transform;
+        _houseLayer = Layers.NameToLayer("House");
+        _itemLayer = GameObject.Layer;
+        _callbacksHandler = BaseItemCallbacksHandler.CreateSpecificHandler(this);
+        _isVisualRootNull = VisualRoot == null;
+        if (VisualRoot == null)
+            throw new InvalidOperationException($"Item '{Name}' has no {nameof(VisualRoot)}; give its template a visible part");
+        VisualRoot.LocalScale = Vec3.Zero;
+        if (ItemType == ItemType.Lighting)
+        {
+            _lights = new List<Light>();
+            GameObject.GetComponentsInChildren(_lights, includeInactive: true);
+            foreach (var light in _lights) light.Enabled = false;
+        }
+        _created = true;
+        SetDaytime(_daytimeLightingController.CurrentTimeOfDay);
+    }
+
+    protected override void Start()
+    {
+        if (_isVisualRootNull) return;
+        float delay = IsInteractiveItem() ? 0f : 1f + (_random?.Range(0.1f, 0.9f) ?? 0.5f);
+        var final = IsInteractiveItem() ? _surfacesConfig.GetOffsetForSurface(ActualItemData.PlacedOnSurface) : Vec3.Zero;
+        var timers = Engine.TryGetSystem<TimerService>();
+        if (timers == null) { PopIn(final); return; }
+        _popIn = timers.After(this, delay, () => PopIn(final));
+    }
+
+    private void PopIn(Vec3 final)
+    {
+        if (GameObject.IsMarkedForDestroy || VisualRoot == null) return;
+        var curve = _itemAnimationConfig.RotationCurve;
+        var visual = VisualRoot;
+        visual.LocalMoveTo(final + new Vec3(0f, PopInHeight, 0f), PopInDuration).SetEase(curve)
+            .OnComplete(() => { if (visual.GameObject.IsAlive) visual.LocalMoveTo(final, PopInDuration).SetEase(curve); });
+        visual.ScaleTo(Vec3.One, PopInDuration).SetEase(curve);
+    }
+
+    protected override void OnDestroy() => _popIn.Cancel();
+
+    // ------------------------------------------------------------------ pose
+
+    public void SetParent(SceneTransform? parent) => GameObject.Transform.SetParent(parent);
+
+    /// <summary>The world position with each component truncated toward zero.</summary>
+    public void GetPosition(out Vec3i position)
+    {
+        var p = GameObject.Transform.Position;
+        position = new Vec3i((int)p.X, (int)p.Y, (int)p.Z);
+    }
+
+    /// <summary>The whole-number position as a vector.</summary>
+    public Vec3 GetPosition()
+    {
+        GetPosition(out Vec3i p);
+        return p;
+    }
+
+    public void GetRotation(out Quat rotation) => rotation = GameObject.Transform.Rotation;
+
+    /// <summary>Moves the item to the cell position (a wall panel 0.4 higher), writes its record, and glides its visible part there.</summary>
+    public void SetPosition(Vec3i position, bool updateCanBePlaced)
+    {
+        EnsureCreated();
+        BeginAnimationFrame();
+        _visualRootTargetLocalPos = Vec3.Zero;
+        if (_house.GetCell(out var cell, position))
+        {
+            _visualRootTargetLocalPos = _surfacesConfig.GetOffsetForSurface(cell!.SurfaceType);
+            _callbacksHandler.OnItemMoved(cell);
+        }
+        Vec3 world = position;
+        if (ItemType == ItemType.Wall) world.Y += 0.4f;
+        _transform.Position = world;
+        ActualItemData.Position = _transform.Position;
+        if (updateCanBePlaced) UpdateCanBePlaced();
+        EndAnimationFrame();
+    }
+
+    /// <summary>Turns the item, writes its record, tells the handler about the cell it is in, and glides its visible part.</summary>
+    public void SetRotation(Quat rotation, bool updateCanBePlaced)
+    {
+        EnsureCreated();
+        BeginAnimationFrame();
+        _transform.Rotation = Usable(rotation);
+        ActualItemData.Rotation = rotation;
+        GetPosition(out Vec3i p);
+        _callbacksHandler.OnItemMoved(_house.GetCell(p));
+        if (updateCanBePlaced) UpdateCanBePlaced();
+        EndAnimationFrame();
+    }
+
+    // A record written with all four members zero (floor tiles of template houses) means no turn.
+    private static Quat Usable(Quat q)
+    {
+        float lengthSquared = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? q : Quat.Identity;
+    }
+
+    /// <summary>Stops the running glides and remembers where the visible part is on screen.</summary>
+    public void BeginAnimationFrame()
+    {
+        if (_isVisualRootNull) return;
+        if (_moveAnimation.IsActive) _moveAnimation.Kill();
+        if (_rotateAnimation.IsActive) _rotateAnimation.Kill();
+        _refPosition = VisualRoot!.Position;
+        _refRotation = VisualRoot.Rotation;
+    }
+
+    /// <summary>Puts the visible part back where it was on screen and glides it to its resting pose.</summary>
+    public void EndAnimationFrame()
+    {
+        if (_isVisualRootNull) return;
+        var visual = VisualRoot!;
+        visual.SetPositionAndRotation(_refPosition, _refRotation);
+        _moveAnimation = visual.LocalMoveTo(_visualRootTargetLocalPos, _itemAnimationConfig.MoveTime).SetEase(_itemAnimationConfig.MoveCurve);
+        _rotateAnimation = visual.LocalRotateTo(Quat.Identity, _itemAnimationConfig.RotationTime).SetEase(_itemAnimationConfig.RotationCurve);
+    }
+
+    // ------------------------------------------------------------------ placement
+
+    /// <summary>Checks every footprint cell against the cell rules, stores the answer in <see cref="CanBePlaced"/> and colours the grid.</summary>
+    public void UpdateCanBePlaced()
+    {
+        EnsureCreated();
+        bool result = CheckFootprint();
+        CanBePlaced = result;
+        _callbacksHandler.OnCanBePlacedUpdated(result);
+        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+    }
+
+    private bool CheckFootprint()
+    {
+        for (int i = 0; i < Form.Count; i++)
+        {
+            var p = FootprintCell(i);
+            if (!_house.GetCell(out var cell, p)) return false;
+            if (!IsInteractiveItem()) return true;
+            bool ok;
+            if (i == 0 || Form[i].Y != 0)
+            {
+                ok = cell!.CanBePlaced(this, ref ActualItemData.PlacedOnSurface);
+            }
+            else
+            {
+                ok = cell!.IsSlotAvailable(ActualItemData.PlacedOnSurface);
+                if (!ok)
+                {
+                    Engine.Log.Info("IsSlotAvailable false");
+                    var placed = ActualItemData.PlacedOnSurface;
+                    if ((placed == SurfaceType.Flooring || placed == SurfaceType.Ground)
+                        && canBePlacedOnSurface.Contains(SurfaceType.Flooring) && canBePlacedOnSurface.Contains(SurfaceType.Ground))
+                        ok = cell.IsSlotAvailable(placed == SurfaceType.Flooring ? SurfaceType.Ground : SurfaceType.Flooring);
+                }
+            }
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The grid position of footprint entry <paramref name="index"/> under the item's current pose.</summary>
+    public Vec3i FootprintCell(int index) => Vec3i.RoundToInt(_transform.TransformPoint(Form[index]));
+
+    /// <summary>Places the item into every cell of its footprint; the anchor cell lists its record when <paramref name="updateDataSets"/> is set.</summary>
+    /// <returns>False, changing nothing, when the last check refused the spot or the item is placed already.</returns>
+    public bool Place(Vec3i position, bool updateDataSets)
+    {
+        EnsureCreated();
+        if (!CanBePlaced || IsPlaced) return false;
+        IsPlaced = true;
+        SetPosition(position, updateCanBePlaced: updateDataSets);
+        GameObject.Layer = _houseLayer;
+        for (int i = 1; i < Form.Count; i++)
+            if (_house.GetCell(out var cell, FootprintCell(i))) cell!.AddItem(this, false);
+        if (_house.GetCell(out var anchor, Vec3i.RoundToInt(_transform.Position))) anchor!.AddItem(this, updateDataSets);
+        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+        _callbacksHandler.OnItemPlaced();
+        return true;
+    }
+
+    /// <summary>Takes a placed item out of its cells (its record leaves the anchor cell) so it can be moved.</summary>
+    public void Unlock()
+    {
+        EnsureCreated();
+        CanBePlaced = true;
+        IsPlaced = false;
+        GameObject.Layer = _itemLayer;
+        // A footprint point without a cell (an item larger than the house) has nothing to remove.
+        if (_house.GetCell(out var anchor, Vec3i.RoundToInt(_transform.Position))) anchor!.RemoveItem(this);
+        for (int i = 1; i < Form.Count; i++)
+            if (_house.GetCell(out var cell, FootprintCell(i))) cell!.RemoveItem(this);
+        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+    }
+
+    /// <summary>Whether another item rests on this placed one; <paramref name="placedItem"/> is that item (else this one).</summary>
+    public bool HasAnythingPlacedOver(out ItemFacade placedItem)
+    {
+        placedItem = this;
+        if (!IsInteractiveItem() || !IsPlaced) return false;
+        for (int i = 0; i < Form.Count; i++)
+        {
+            if (!_house.GetCell(out var cell, FootprintCell(i))) continue;
+            var top = cell!.GetTopItem(true);
+            if (top != null && top != this)
+            {
+                placedItem = top;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Furniture, as opposed to floor tiles and wall panels.</summary>
+    public bool IsInteractiveItem() => ItemType != ItemType.Wall && ItemType != ItemType.Ground;
+
+    /// <summary>Furniture that other items may be put on.</summary>
+    public bool CanBeHorizontalSurface() => IsInteractiveItem()
+        && (Surface == SurfaceType.Table || Surface == SurfaceType.Flooring || Surface == SurfaceType.LowTable || Surface == SurfaceType.HighTable);
+
+    /// <summary>Lamps glow in every period but the day.</summary>
+    public void SetDaytime(TimeOfDay timeOfDay)
+    {
+        if (_lights == null) return;
+        bool on = timeOfDay != TimeOfDay.Day;
+        foreach (var light in _lights) light.Enabled = on;
+    }
+
+    /// <summary>Shows the footprint sprite while the item is loose (hides it once placed) and tints it green or red.</summary>
+    public void GridAnimation(SpriteRenderer sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        var t = sprite.GameObject.Transform;
+        Tweens.Complete(t);
+        Tweens.Complete(sprite);
+        var curve = _itemAnimationConfig.RotationCurve;
+        if (IsPlaced && sprite.GameObject.ActiveSelf)
+        {
+            var go = sprite.GameObject;
+            t.ScaleTo(0f, GridDuration).SetEase(curve).OnComplete(() => go.SetActive(false));
+        }
+        else if (!IsPlaced && !sprite.GameObject.ActiveSelf)
+        {
+            sprite.GameObject.SetActive(true);
+            t.ScaleTo(GridShownScale, GridDuration).SetEase(curve);
+        }
+        Tweens.To(sprite, static s => s.Color, static (s, v) => s.Color = v, CanBePlaced ? GridGreen : GridRed, GridDuration);
+    }
+}

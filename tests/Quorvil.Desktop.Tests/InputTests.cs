@@ -1,0 +1,53 @@
+using Quorvil.Desktop.InputHost;
+using Quorvil.Platform;
+using Quorvil.Platform.Input;
+
+namespace Quorvil.Desktop.Tests;
+
+public class InputTests
+{
+    /// <summary>A source that reports only the wheel (and, when asked, a held mouse).</summary>
+    private sealed class WheelOnly : IInputSource
+    {
+        public float[] Wheel = [];
+        public bool Held;
+        public void Poll(ref InputSnapshot s, int frame)
+        {
+            s.PointerPosition = new Vec2(300, 400);
+            s.WheelDelta = frame - 1 < Wheel.Length ? Wheel[frame - 1] : 0;
+            if (Held) { s.PointerHeld = true; s.AddContact(0, s.PointerPosition); }
+        }
+    }
+
+    private static float Spread(in InputSnapshot s) => s.GetContact(1).Position.X - s.GetContact(0).Position.X;
+
+    [Fact]
+    public void WheelStepsBecomeAPinchAboutThePointer()
+    {
+        var inner = new WheelOnly { Wheel = [1, 0, 0, -2, 0, 0] };
+        var source = new PinchingSource(inner);
+        var frames = new InputSnapshot[7];
+        for (int f = 0; f < frames.Length; f++) { frames[f].Clear(); source.Poll(ref frames[f], f + 1); }
+
+        // Frame 1: two fingers go down about the pointer; frame 2 spreads them (zoom in); frame 3 lifts them.
+        Assert.Equal(2, frames[0].ContactCount);
+        Assert.Equal(WheelPinch.StartDistance, Spread(frames[0]), 3);
+        Assert.Equal(new Vec2(300, 400), (frames[0].GetContact(0).Position + frames[0].GetContact(1).Position) / 2);
+        Assert.Equal(WheelPinch.StartDistance * WheelPinch.StepFactor, Spread(frames[1]), 3);
+        Assert.True(frames[2].GetContact(0).Released && frames[2].GetContact(1).Released);
+        // Wheel toward the user brings the fingers together (zoom out).
+        Assert.Equal(WheelPinch.StartDistance, Spread(frames[3]), 3);
+        Assert.True(Spread(frames[4]) < WheelPinch.StartDistance);
+        Assert.Equal(0, frames[6].ContactCount);
+    }
+
+    [Fact]
+    public void AHeldMouseKeepsItsFingerAndTheWheelWaits()
+    {
+        var source = new PinchingSource(new WheelOnly { Wheel = [3], Held = true });
+        var s = new InputSnapshot();
+        source.Poll(ref s, 1);
+        Assert.Equal(1, s.ContactCount);
+        Assert.Equal(0, s.GetContact(0).Id);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Quorvil.Desktop.Tests.Support;
+
+/// <summary>Runs the built host (Quorvil.Desktop.dll next to the tests) as a child process.</summary>
+internal static class Host
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Quorvil.Desktop.dll");
+
+    public static ProcessRunner.Result Run(string display, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    {
+        var all = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["DISPLAY"] = display,
+            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8",
+            ["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(Path.GetTempPath(), "quorvil-mesa-cache"),
+            ["DOTNET_TieredPGO"] = "0",
+        };
+        if (env != null) foreach (var (k, v) in env) all[k] = v;
+        return ProcessRunner.Run("dotnet", [Dll, .. args], all, timeoutMs);
+    }
+
+    /// <summary>A fresh temporary folder, removed by the caller.</summary>
+    public static string TempDir(string prefix)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

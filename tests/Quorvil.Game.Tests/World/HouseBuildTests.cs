@@ -1,0 +1,288 @@
+using Quorvil.Configs;
+using Quorvil.Controllers;
+using Quorvil.Entities;
+using Quorvil.Misc;
+using Quorvil.Platform;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Rendering;
+using Xunit;
+
+namespace Quorvil.Game.Tests.World;
+
+public class HouseBuildTests
+{
+    [Fact]
+    public void A_template_house_builds_cells_by_position_then_its_furniture_after_a_delay()
+    {
+        // The entrance path's four tiles draw their delays first; then the table's (1.45 s) and the
+        // vase's (1.35 s): the vase arrives first.
+        using var w = new WorldFixture(random: new ScriptedRandom(1.3f, 1.3f, 1.3f, 1.3f, 1.45f, 1.35f));
+        var table = w.Furnish(WorldItems.Table, new Vec3i(1, 0, 1));
+        var vase = w.Furnish(WorldItems.Vase, new Vec3i(1, 0, 1), on: SurfaceType.Table);
+        HouseData? set = null;
+        w.House.Set += h => set = h;
+
+        w.Engine.Tick(WorldFixture.Frame);
+
+        Assert.Same(w.CurrentHouse, set);
+        Assert.Equal(18, w.House.Cells.Count);
+        Assert.Equal(9, w.House.GroundCells.Count);
+        foreach (var cell in w.House.Cells)
+        {
+            cell.GetPosition(out Vec3i p);
+            Assert.Equal(p.ToString(), cell.Name);
+            Assert.Same(cell, w.Cell(p.X, p.Y, p.Z));
+            Assert.Equal(p.Y == 0, w.House.GroundCells.Contains(cell));
+        }
+        Assert.True(w.House.GetBounds(out var min, out var max));
+        Assert.Equal(Vec3.Zero, min);
+        Assert.Equal(new Vec3(2, 0, 2), max);
+        // Build order: column by column, row by row, bottom first.
+        w.House.Cells[1].GetPosition(out Vec3i second);
+        Assert.Equal(new Vec3i(0, 1, 0), second);
+
+        var centre = w.Cell(1, 0, 1);
+        Assert.Single(centre.Items); // the floor tile, at once
+        w.Run(1.30f);
+        Assert.Single(centre.Items);
+        w.Run(0.08f); // 1.38 s: the vase
+        Assert.Equal(2, centre.Items.Count);
+        Assert.Same(vase, centre.Items[1].ActualItemData);
+        w.Run(0.10f); // 1.48 s: the table, which leaves the cell offering a table
+        Assert.Same(table, centre.Items[2].ActualItemData);
+        Assert.Equal(SurfaceType.Table, centre.SurfaceType);
+        w.Run(0.14f); // 1.62 s: the refresh finds the vase on top
+        Assert.Equal(SurfaceType.Nan, centre.SurfaceType);
+        Assert.Equal(0, centre.PendingWorkCount);
+        // The records were already listed: nothing was appended.
+        Assert.Equal(3, w.Record(1, 0, 1).Items.Count);
+    }
+
+    [Fact]
+    public void Floors_walls_corners_and_the_entrance_path_are_built_at_once()
+    {
+        using var w = new WorldFixture();
+        w.Engine.Tick(WorldFixture.Frame);
+        var entrance = w.Cell(0, 0, 0);
+        Assert.Empty(entrance.UnPlacedItems); // the path is made with the furniture
+        w.Run(1.5f);
+
+        Assert.Equal(4, entrance.UnPlacedItems.Count);
+        Assert.All(entrance.UnPlacedItems, t => Assert.False(t.CanBePlaced));
+        Assert.All(entrance.UnPlacedItems, t => Assert.True(t.GetPosition().X < 0));
+
+        var corner = w.Cell(2, 0, 2);
+        Assert.Equal(new[] { ItemType.Ground, ItemType.Wall, ItemType.Wall }, corner.Items.ConvertAll(i => i.ItemType));
+        var rightWall = corner.Items[2];
+        Assert.Equal(270f, rightWall.YawAngle);
+        Assert.Equal(3, rightWall.VisualRoot!.ChildCount); // panel, base, corner strip
+        var strip = rightWall.VisualRoot.GetChild(2);
+        Assert.Equal(0.2f, strip.LocalScale.X);
+        Assert.Equal(rightWall.VisualRoot.GetChild(0).LocalPosition + new Vec3(0.6f, 0f, 0f), strip.LocalPosition);
+
+        // Every wall's base shows its cell's floor.
+        var floor = corner.Items[0];
+        foreach (var wall in corner.Items.GetRange(1, 2))
+        {
+            Assert.Same(floor.GetSharedMesh(), wall.VisualRoot!.GetChild(1).GameObject.GetComponent<MeshFilter>()!.SharedMesh);
+            Assert.Same(floor.GetSharedMaterials()![0], wall.VisualRoot.GetChild(1).GameObject.GetComponent<MeshRenderer>()!.SharedMaterials[0]);
+        }
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_damaged_cell_is_logged_per_pass_and_the_others_are_built()
+    {
+        using var w = new WorldFixture();
+        w.Record(1, 0, 1).Items = null!;          // a record without its item list
+        w.Record(0, 0, 1).IsInnerCorner = true;   // an inner corner without a left wall
+        w.Record(1, 0, 0).IsOuterCorner = true;   // an outer corner without a right wall
+
+        w.Engine.Tick(WorldFixture.Frame);
+
+        string[] errors = w.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        Assert.Contains(errors, e => e.StartsWith("Unable to rebuild floor/wall at (1, 0, 1) with error: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Unable to rebuild items at (1, 0, 1) with error: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("Unable to rebuild floor/wall at (0, 0, 1) with error: ", StringComparison.Ordinal) && e.Contains("left wall", StringComparison.Ordinal));
+        Assert.Contains("Unable to create corner: right wall not found", errors);
+        Assert.Equal(4, errors.Length);
+        // The damaged cells stay in the house; the rest is whole.
+        Assert.Equal(18, w.House.Cells.Count);
+        Assert.Equal(8, w.House.GroundCells.Count);
+        Assert.Equal(2, w.Cell(2, 0, 1).Items.Count);
+    }
+
+    [Fact]
+    public void Switching_houses_twice_leaves_only_the_last_house_and_no_late_furniture()
+    {
+        using var w = new WorldFixture(TimeOfDay.Day, null, WorldItems.Square("A"), WorldItems.Stepped("B"));
+        w.Furnish(WorldItems.Chair, new Vec3i(1, 0, 1));
+        w.Furnish(WorldItems.Table, new Vec3i(2, 0, 2));
+        w.Engine.Tick(WorldFixture.Frame);
+        w.Run(1.0f);
+
+        w.Player.CurrentHouseName = "B";
+        w.House.ShowCurrentPlayerHouse();
+        w.Furnish(WorldItems.Lamp, new Vec3i(0, 0, 3));
+        w.Player.CurrentHouseName = "A";
+        w.House.ShowCurrentPlayerHouse();
+        w.Player.CurrentHouseName = "B";
+        w.House.ShowCurrentPlayerHouse();
+        w.Run(3.0f);
+
+        var cells = w.Alive<CellFacade>();
+        Assert.Equal(6, cells.Count);
+        Assert.All(cells, c => Assert.Contains(c, w.House.Cells));
+        var furniture = w.Alive<ItemFacade>().Where(i => i.IsInteractiveItem()).ToList();
+        Assert.Equal(WorldItems.Lamp, Assert.Single(furniture).ActualItemData.Id);
+        Assert.True(w.House.GetBounds(out var min, out var max));
+        Assert.Equal((Vec3.Zero, new Vec3(1, 0, 3)), (min, max));
+        // House A's records still list its furniture; nothing was lost or appended.
+        var a = w.Player.Houses[0];
+        Assert.Equal(2, a.WorldGrid[1][1][0].Items.Count);
+    }
+
+    [Fact]
+    public void A_house_the_player_does_not_own_fails_after_releasing_the_old_one()
+    {
+        using var w = new WorldFixture();
+        w.Engine.Tick(WorldFixture.Frame);
+        int raised = 0;
+        w.House.Set += _ => raised++;
+        w.Player.CurrentHouseName = "Nowhere";
+
+        var e = Assert.Throws<InvalidOperationException>(w.House.ShowCurrentPlayerHouse);
+        Assert.Equal("Player does not own Nowhere", e.Message);
+        Assert.Empty(w.House.Cells);
+        Assert.Equal(0, raised);
+        Assert.False(w.House.GetBounds(out _, out _));
+    }
+
+    public static TheoryData<int[][], bool, Vec3, Vec3> BoundsCases => new()
+    {
+        // cells (x, z) at level 0 → GetBounds, min, max
+        { new[] { new[] { 0, 0 } }, false, Vec3.Zero, Vec3.Zero },
+        { new[] { new[] { 1, 1 }, new[] { 3, 2 } }, true, Vec3.Zero, new Vec3(3, 0, 2) },
+        { new[] { new[] { -2, 1 }, new[] { 1, -3 } }, true, new Vec3(-2, 0, -3), new Vec3(1, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundsCases))]
+    public void Bounds_start_at_the_origin(int[][] cells, bool expected, Vec3 expectedMin, Vec3 expectedMax)
+    {
+        using var w = new WorldFixture();
+        w.Player.Houses = new[] { HandMade("Hand", w.Catalogue, cells) };
+        w.Player.CurrentHouseName = "Hand";
+        w.Engine.Tick(WorldFixture.Frame);
+
+        Assert.Equal(expected, w.House.GetBounds(out var min, out var max));
+        Assert.Equal((expectedMin, expectedMax), (min, max));
+    }
+
+    [Theory]
+    [InlineData(5, 0, 0, 2, 0, 0)]    // outside the house: nearest ground cell
+    [InlineData(1, 1, 1, 1, 1, 1)]    // an upper cell exists: exact
+    [InlineData(-3, 0, -3, 0, 0, 0)]
+    [InlineData(1, 5, 1, 1, 0, 1)]
+    public void GetCell_answers_the_cell_or_the_nearest_ground_cell(int x, int y, int z, int ex, int ey, int ez)
+    {
+        using var w = new WorldFixture();
+        w.Engine.Tick(WorldFixture.Frame);
+        var at = new Vec3i(x, y, z);
+
+        w.House.GetCell(at)!.GetPosition(out Vec3i found);
+
+        Assert.Equal(new Vec3i(ex, ey, ez), found);
+        Assert.Equal(found == at, w.House.GetCell(out var exact, at));
+        Assert.Equal(found == at, exact != null);
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(0, 2)]
+    public void Of_two_ground_cells_at_the_same_distance_the_one_built_first_is_nearest(int firstX, int secondX)
+    {
+        using var w = new WorldFixture();
+        w.Player.Houses = new[] { HandMade("Hand", w.Catalogue, new[] { new[] { firstX, 0 }, new[] { secondX, 0 } }) };
+        w.Player.CurrentHouseName = "Hand";
+        w.Engine.Tick(WorldFixture.Frame);
+
+        w.House.GetNearestGroundCell(new Vec3i(1, 0, 0))!.GetPosition(out Vec3i nearest);
+
+        Assert.Equal(new Vec3i(firstX, 0, 0), nearest);
+    }
+
+    [Fact]
+    public void The_grid_shows_on_ground_cells_only_and_ripples_in_and_out()
+    {
+        using var w = new WorldFixture();
+        w.Engine.Tick(WorldFixture.Frame);
+
+        w.House.ShowGrid();
+        w.Run(0.7f);
+        Assert.All(w.House.Cells, c => Assert.Equal(c.GetPosition().Y == 0, c.Grid!.GameObject.ActiveSelf));
+        Assert.All(w.House.GroundCells, c => Assert.Equal(0.4f, c.Grid!.GameObject.Transform.LocalScale.X, 4));
+
+        w.House.HideGrid();
+        w.Run(0.1f);
+        Assert.All(w.House.GroundCells, c => Assert.True(c.Grid!.GameObject.ActiveSelf));
+        w.Run(0.6f);
+        Assert.All(w.House.Cells, c => Assert.False(c.Grid!.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(TimeOfDay.Day, false)]
+    [InlineData(TimeOfDay.Night, true)]
+    [InlineData(TimeOfDay.Morning, true)]
+    [InlineData(TimeOfDay.Evening, true)]
+    public void Lamps_and_lamp_materials_follow_the_period(TimeOfDay period, bool glowing)
+    {
+        using var w = new WorldFixture(period == TimeOfDay.Day ? TimeOfDay.Night : TimeOfDay.Day);
+        var glow = new Material("Lamp glow");
+        w.House.LightsMaterials = new List<Material> { glow };
+        w.Furnish(WorldItems.Lamp, new Vec3i(1, 0, 1));
+        w.Build();
+        var lamp = w.Cell(1, 0, 1).Items[1];
+        Assert.Equal(period == TimeOfDay.Day, lamp.Lights[0].Enabled); // made in the other period
+        Assert.Equal(period == TimeOfDay.Day ? Rgba.White : Rgba.Black, glow.GetColor(House.EmissionColor)); // and built in it
+
+        w.Clock.Set(period);
+
+        Assert.Equal(glowing, lamp.Lights[0].Enabled);
+        Assert.Equal(glowing ? Rgba.White : Rgba.Black, glow.GetColor(ShaderProperty.LampEmissionColor));
+        var models = w.Container.Resolve<ItemTemplateLibrary>().LampGlow;
+        Assert.Equal(glowing ? Rgba.White : Rgba.Black, models.GetColor(House.EmissionColor));
+    }
+
+    [Fact]
+    public void RemoveAllItems_reports_each_piece_once_and_keeps_floors_and_walls()
+    {
+        using var w = new WorldFixture();
+        w.Furnish(WorldItems.Sofa, new Vec3i(0, 0, 1));
+        w.Furnish(WorldItems.Chair, new Vec3i(2, 0, 0));
+        w.Build();
+        Assert.Contains(w.Cell(1, 0, 1).Items, i => i.ActualItemData.Id == WorldItems.Sofa);
+
+        var ids = w.House.RemoveAllItems();
+        w.Engine.Tick(WorldFixture.Frame);
+
+        Assert.Equal(new[] { WorldItems.Sofa, WorldItems.Chair }, ids);
+        Assert.DoesNotContain(w.Alive<ItemFacade>(), i => i.IsInteractiveItem());
+        Assert.Equal(SurfaceType.Ground, w.Cell(1, 0, 1).SurfaceType);
+        Assert.Single(w.Record(0, 0, 1).Items);
+        Assert.Equal(9 + 4 + 6, w.Alive<ItemFacade>().Count); // floors, entrance path, walls
+    }
+
+    private static HouseData HandMade(string name, InventoryConfig catalogue, int[][] cells)
+    {
+        var grid = new CellData[cells.Length][][];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var p = new Vec3i(cells[i][0], 0, cells[i][1]);
+            var cell = new CellData { Position = p, SurfaceType = SurfaceType.Ground };
+            cell.Items.Add(new(SurfaceType.Ground, new ItemData { Id = catalogue.DefaultFloor, Position = p }));
+            grid[i] = new[] { new[] { cell } };
+        }
+        return new HouseData { Name = name, WorldGrid = grid };
+    }
+}
