@@ -7,7 +7,6 @@ using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
-using Quorvil.Platform.Localization;
 using Quorvil.Platform.Scenes;
 using Quorvil.UI;
 
@@ -62,7 +61,7 @@ public static class MenuScene
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.8f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project.Resolve<ILocalization>().FontFor);
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
         yield return 0.9f;
 

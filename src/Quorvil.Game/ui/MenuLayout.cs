@@ -40,23 +40,13 @@ public static class MenuLayout
     /// <summary>Languages of the settings panel, in panel order; each flag object is named like its language.</summary>
     public static readonly IReadOnlyList<string> PanelLanguages = new[] { "English", "Russian", "Ukrainian", "Korean", "Japanese" };
 
-    /// <summary>Each language's name in its own tongue, as its flag shows it.</summary>
-    public static readonly IReadOnlyDictionary<string, string> NativeNames = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["English"] = "English",
-        ["Russian"] = "Русский",
-        ["Ukrainian"] = "Українська",
-        ["Korean"] = "한국어",
-        ["Japanese"] = "日本語",
-    };
-
     /// <summary>The host's picture of a language's flag.</summary>
     public static string FlagSprite(string language) => "flag_" + language;
 
     /// <summary>Room left at the bottom for the banner strip.</summary>
     public const float BannerRoom = 190f;
 
-    public static MenuWindows Build(Engine engine, HouseTemplatesConfig templates, Func<string, string> fontForLanguage)
+    public static MenuWindows Build(Engine engine, HouseTemplatesConfig templates)
     {
         var menuCanvas = UiFactory.CreateCanvas(engine, MenuCanvasName, sortOrder: 0).GameObject;
         var windowsCanvas = UiFactory.CreateCanvas(engine, WindowsCanvasName, sortOrder: 10).GameObject;
@@ -64,7 +54,7 @@ public static class MenuLayout
 
         var popup = BuildMessagePopup(popupCanvas);
         var houses = BuildHousesPopup(windowsCanvas, templates);
-        var settings = BuildSettings(windowsCanvas, popup, fontForLanguage);
+        var settings = BuildSettings(windowsCanvas, popup);
         var (menu, buttons) = BuildMainMenu(menuCanvas);
 
         buttons["Settings Button"].OnClick.AddListener(settings.Show);
@@ -202,6 +192,9 @@ public static class MenuLayout
         var rows = card.GameObject.CreateUiChild("Rows", new Vec2(0, 0), new Vec2(1, 1), new Vec2(0, -90), new Vec2(0, -220));
         var stack = rows.AddComponent<VerticalStack>();
         stack.Spacing = 24;
+        stack.Fit = (RectTransform)holder;
+        stack.FitExtra = 220 + 50;
+        stack.FitMinHeight = 560;
         foreach (var template in templates.Templates) BuildHouseRow(rows, template.Name);
 
         var popup = root.AddComponent<MyHousesPopup>();
@@ -239,7 +232,7 @@ public static class MenuLayout
 
     // ------------------------------------------------------------------ settings
 
-    private static SettingController BuildSettings(GameObject canvas, MessagePopup popup, Func<string, string> fontForLanguage)
+    private static SettingController BuildSettings(GameObject canvas, MessagePopup popup)
     {
         var root = Stretch(canvas, "Settings Window");
         var backdrop = Backdrop(root);
@@ -266,7 +259,7 @@ public static class MenuLayout
         var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, -1330), new Vec2(840, 130), Palette.Coral, Palette.White);
         UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(600, 50), SmallSize, Palette.InkSoft);
 
-        var (languageRoot, mark, languageClose) = BuildLanguagePanel(root, fontForLanguage);
+        var (languageRoot, mark, languageClose) = BuildLanguagePanel(root);
 
         var settings = root.AddComponent<SettingController>();
         var animatable = root.AddComponent<Animatable>();
@@ -332,9 +325,9 @@ public static class MenuLayout
         return toggle;
     }
 
-    private static (GameObject Root, Transform Mark, Button Close) BuildLanguagePanel(GameObject window, Func<string, string> fontForLanguage)
+    private static (GameObject Root, Transform Mark, Button Close) BuildLanguagePanel(GameObject window)
     {
-        var size = new Vec2(900, 1120);
+        var size = new Vec2(900, 1200);
         // Backdrop and card (drawn under the flags) and the mark layer (over them) follow the flags' root.
         var back = Stretch(window, "Language Backdrop");
         back.AddComponent<Image>().Color = Palette.Dim;
@@ -344,7 +337,7 @@ public static class MenuLayout
         back.SetActive(false);
 
         var root = Group(window, "Language Root", Vec2.Half, Vec2.Zero, size);
-        var positions = new[] { new Vec2(-205, 230), new Vec2(205, 230), new Vec2(-205, -90), new Vec2(205, -90), new Vec2(0, -400) };
+        var positions = new[] { new Vec2(-205, 250), new Vec2(205, 250), new Vec2(-205, -60), new Vec2(205, -60), new Vec2(0, -370) };
         var markLayer = Group(window, "Language Mark Layer", Vec2.Half, Vec2.Zero, size);
         var mark = UiBuild.Box(markLayer, "Language Mark", Vec2.Half, Vec2.Zero, new Vec2(76, 76), Palette.Teal, 38);
         mark.RaycastTarget = false;
@@ -356,8 +349,8 @@ public static class MenuLayout
             string language = PanelLanguages[i];
             var flag = Group(root, language, Vec2.Half, positions[i], new Vec2(340, 280));
             var picture = UiBuild.Box(flag, "Picture", Vec2.Half, new Vec2(0, 30), new Vec2(300, 200), Palette.White, 24, FlagSprite(language));
-            var caption = UiBuild.Text(picture.GameObject, "Caption", NativeNames[language], new Vec2(0.5f, 0), new Vec2(0, -50), new Vec2(340, 70), CaptionSize, Palette.Ink);
-            caption.FontName = fontForLanguage(language);
+            // Named in the current language: its font has every letter of its own table.
+            Caption(picture.GameObject, "Caption", "Menu." + language, new Vec2(0.5f, 0), new Vec2(0, -50), new Vec2(340, 70), CaptionSize, Palette.Ink);
             flag.AddComponent<SettingFlagAnimation>().Mark = mark.Transform;
         }
         var link = root.AddComponent<ActiveLink>();

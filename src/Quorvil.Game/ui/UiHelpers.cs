@@ -64,11 +64,19 @@ public sealed class ClickSound : Component
     }
 }
 
-/// <summary>Stacks the active children from the top of the rectangle down, centred, with a gap between them.</summary>
+/// <summary>
+/// Stacks the active children from the top of the rectangle down, centred, with a gap between them;
+/// optionally sizes a card around them, so a short list gets a short card.
+/// </summary>
 public sealed class VerticalStack : LayoutController
 {
     public float Spacing = 24f;
     public float TopPadding;
+
+    /// <summary>A rectangle whose height follows the stack: the stack's height plus <see cref="FitExtra"/>.</summary>
+    public RectTransform? Fit;
+    public float FitExtra;
+    public float FitMinHeight;
 
     public override void Rebuild()
     {
@@ -83,6 +91,10 @@ public sealed class VerticalStack : LayoutController
             child.AnchoredPosition = new Vec2(0, y - height * (1f - child.Pivot.Y));
             y -= height + Spacing;
         }
+        if (Fit == null) return;
+        float content = -y - Spacing;
+        float wanted = MathF.Max(FitMinHeight, MathF.Max(0, content) + FitExtra);
+        if (MathF.Abs(Fit.SizeDelta.Y - wanted) > 0.01f) Fit.SizeDelta = new Vec2(Fit.SizeDelta.X, wanted);
     }
 }
 

@@ -33,12 +33,18 @@ public static class UiKit
     public static Image Card(GameObject parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Rgba colour, float radius = 48, float shadow = 10)
     {
         var holder = Group(parent, name, anchor, position, size);
+        // Shadow and body stretch over the holder, so resizing the holder resizes the card.
         if (shadow > 0)
         {
-            var s = UiBuild.Box(holder, "Shadow", Vec2.Half, new Vec2(0, -shadow), size, Palette.CardShadow, radius);
+            var s = UiBuild.Fill(holder, "Shadow", Palette.CardShadow);
+            s.RectTransform.AnchoredPosition = new Vec2(0, -shadow);
+            s.Type = ImageType.Sliced;
+            s.CornerRadius = radius;
             s.RaycastTarget = false;
         }
-        var body = UiBuild.Box(holder, "Body", Vec2.Half, Vec2.Zero, size, colour, radius);
+        var body = UiBuild.Fill(holder, "Body", colour);
+        body.Type = ImageType.Sliced;
+        body.CornerRadius = radius;
         return body;
     }
 

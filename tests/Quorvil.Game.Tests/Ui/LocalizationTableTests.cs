@@ -33,9 +33,6 @@ public sealed class MenuTextTests : IDisposable
             Assert.Empty(keys.Where(k => !table.ContainsKey(k) || string.IsNullOrWhiteSpace(table[k])).Select(k => language + ": " + k));
             Assert.Equal(english.Keys.OrderBy(k => k, StringComparer.Ordinal), table.Keys.OrderBy(k => k, StringComparer.Ordinal));
         }
-        // Each flag names its language as that language's own table does, so its font has those letters.
-        foreach (var language in MenuLayout.PanelLanguages)
-            Assert.Equal(MenuLayout.NativeNames[language], Table(language)["Menu." + language]);
     }
 }
 
