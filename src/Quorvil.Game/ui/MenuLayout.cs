@@ -1,10 +1,8 @@
 using Quorvil.Configs;
-using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
-using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
 using Quorvil.Scenes;
 using Quorvil.UI.MainMenuMode;
@@ -23,6 +21,13 @@ public sealed class MenuWindows
 
     /// <summary>The main menu's buttons by name ("Edit Button", "Basic Box Button", "Special Box Button", "Shop Button", "Missions Button", "Free Gems Button", "Settings Button", "House Button").</summary>
     public required IReadOnlyDictionary<string, Button> MenuButtons { get; init; }
+
+    /// <summary>The menu's canvas (sort order 0), where the balance effect's coins fly.</summary>
+    public required GameObject MenuCanvas { get; init; }
+
+    /// <summary>The coin and gem icons of the balances: where flying coins and gems land.</summary>
+    public required RectTransform CoinBalance { get; init; }
+    public required RectTransform GemBalance { get; init; }
 
     /// <summary>Every window, for the scene installer.</summary>
     public IEnumerable<object> All => new object[] { MainMenu, Settings, MessagePopup, HousesPopup };
@@ -59,8 +64,15 @@ public static class MenuLayout
 
         buttons["Settings Button"].OnClick.AddListener(settings.Show);
         buttons["House Button"].OnClick.AddListener(houses.Open);
-        return new MenuWindows { MainMenu = menu, Settings = settings, MessagePopup = popup, HousesPopup = houses, MenuButtons = buttons };
+        return new MenuWindows
+        {
+            MainMenu = menu, Settings = settings, MessagePopup = popup, HousesPopup = houses, MenuButtons = buttons, MenuCanvas = menuCanvas,
+            CoinBalance = BalanceIcon(menu._softCurrencyText),
+            GemBalance = BalanceIcon(menu._hardCurrencyText),
+        };
     }
+
+    private static RectTransform BalanceIcon(Label amount) => (RectTransform)amount.Transform.Parent!.Find("Icon")!;
 
     // ------------------------------------------------------------------ main menu
 

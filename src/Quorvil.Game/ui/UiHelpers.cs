@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Quorvil.Configs;
-using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Injection;
 using Quorvil.Platform.Localization;
