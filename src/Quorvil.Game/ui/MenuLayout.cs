@@ -214,6 +214,9 @@ public static class MenuLayout
         Animate(animatable, holder, new Vec2(0, -1600), Vec2.Zero, hiddenScale: 0.85f, time: 0.45f);
         popup.ContentRoot = rows;
         popup._objectsToEnableWhenShown.Add(backdrop);
+        // Off while closed, so every opening re-enables the rows and they read the current house afresh.
+        popup._objectsToEnableWhenShown.Add(holder.GameObject);
+        holder.GameObject.SetActive(false);
         popup._hasBanner = false;
         popup._requestsBannerOnExit = true;
         popup._allowsCameraScroll = false;

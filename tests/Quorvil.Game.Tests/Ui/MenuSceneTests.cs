@@ -204,5 +204,11 @@ public sealed class HouseListTests : IDisposable
         Assert.False(tower._showButton.Interactable);
         _game.Seconds(0.6f);
         Assert.False(_game.Object("My Houses Popup").Transform.GetChild(0).GameObject.ActiveSelf); // the backdrop went with the list
+
+        // Switched elsewhere (the shop does this): the next opening shows the rows as they are now.
+        _game.Player.CurrentHouseName = "Cottage";
+        _game.Find<MyHousesPopup>().Open();
+        Assert.True(tower._showButton.Interactable);
+        Assert.False(cottage._showButton.Interactable);
     }
 }
