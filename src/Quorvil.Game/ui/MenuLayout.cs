@@ -155,16 +155,16 @@ public static class MenuLayout
     {
         var root = Stretch(canvas, "Message Popup");
         var backdrop = Backdrop(root);
-        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(880, 780), Palette.Cream);
+        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(880, 700), Palette.Cream);
         var holder = card.Transform.Parent!;
 
         var title = UiBuild.Text(card.GameObject, "Title", "", new Vec2(0.5f, 1), new Vec2(-30, -110), new Vec2(680, 120), TitleSize, Palette.Ink);
         var line = UiBuild.Box(card.GameObject, "Line", new Vec2(0.5f, 1), new Vec2(0, -190), new Vec2(760, 6), Palette.Line, 3);
         line.RaycastTarget = false;
-        var message = UiBuild.Text(card.GameObject, "Message", "", Vec2.Half, new Vec2(0, 30), new Vec2(760, 300), BodySize, Palette.InkSoft);
+        var message = UiBuild.Text(card.GameObject, "Message", "", Vec2.Half, new Vec2(0, 10), new Vec2(760, 250), BodySize, Palette.InkSoft);
 
         // Native advertisements are not served; the view keeps its place for when they are.
-        var nativeAd = UiBuild.Box(card.GameObject, "Native Ad", Vec2.Half, new Vec2(0, -100), new Vec2(760, 150), Palette.Sand, 24).GameObject;
+        var nativeAd = UiBuild.Box(card.GameObject, "Native Ad", Vec2.Half, new Vec2(0, -60), new Vec2(760, 120), Palette.Sand, 24).GameObject;
         nativeAd.SetActive(false);
         var nativeClick = nativeAd.CreateUiChild("Native Ad Click Listener", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
         nativeClick.SetActive(false);
