@@ -37,6 +37,9 @@ internal sealed class SkyPipeline : IDisposable
 
     public void Draw(Material sky, int width, int height)
     {
+        // The backdrop replaces the clear, so clear here: a depth buffer kept from the last frame
+        // hides whatever moved away from the camera since.
+        Raylib.ClearBackground(Color.Black);
         var (lower, upper, balance, intensity) = Read(sky);
         Raylib.SetShaderValue(_shader, _lower, Colors.ToVector(lower), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _upper, Colors.ToVector(upper), ShaderUniformDataType.Vec4);

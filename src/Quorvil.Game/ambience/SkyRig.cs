@@ -18,8 +18,11 @@ public static class SkyRig
     /// <summary>How far behind the camera's focus the sky objects hang.</summary>
     public const float SkyDepth = 60f;
 
-    /// <summary>Radius of the sun's and moon's circle.</summary>
-    public const float SkyBodiesRadius = 5f;
+    /// <summary>
+    /// Radius of the sun's and moon's circle: wide enough that the body below the horizon (and both
+    /// at dawn and dusk, when they stand level with the anchor) is off a portrait screen.
+    /// </summary>
+    public const float SkyBodiesRadius = 9f;
 
     /// <summary>Makes the sky under <paramref name="parent"/> (null: a scene root) and returns its controller.</summary>
     public static DaytimeLightingController Build(Engine engine, Transform camera, SkyConfig config, Transform? parent = null, bool testing = false)
@@ -51,7 +54,7 @@ public static class SkyRig
 
         // Sun and moon on opposite ends of a circle in the view plane; the anchor's z turn moves them.
         var anchor = new GameObject(engine, "Sun And Moon", camera);
-        anchor.Transform.LocalPosition = new Vec3(0, -1f, SkyDepth);
+        anchor.Transform.LocalPosition = new Vec3(0, -2f, SkyDepth);
         var bodies = new Material("Sky Bodies", ShaderKind.Unlit);
         AddBody(engine, anchor, "Sun", new Vec3(0, -SkyBodiesRadius, 0), 1.1f, config.SunColor, bodies);
         AddBody(engine, anchor, "Moon", new Vec3(0, SkyBodiesRadius, 0), 0.7f, config.MoonColor, bodies);

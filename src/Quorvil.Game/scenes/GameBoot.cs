@@ -12,6 +12,8 @@ using Quorvil.Platform.Physics;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scenes;
+using Quorvil.Platform.Audio.Synthesis;
+using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
 using Quorvil.Platform.Services.Web;
 using Quorvil.Platform.Storage;
@@ -88,6 +90,11 @@ public sealed class GameBoot
         // The host's systems, where it installed them (headless tests may leave some out).
         if (engine.TryGetSystem<InputSystem>() is { } input) project.BindInstance(input);
         if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
+        project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
+        // The sound file is checked now (a content mistake stops the start); the clips are
+        // synthesised in the background while the loading screen shows, and the menu waits for them.
+        var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
+        project.BindInstance(new SoundBankLoad(Task.Run(() => SoundBank.Synthesize(soundLibrary)), log));
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
 
@@ -105,5 +112,34 @@ public sealed class GameBoot
         var boot = new GameBoot(engine, project, loader, content);
         loader.Load(StartSceneName);
         return boot;
+    }
+}
+
+/// <summary>The sound bank being synthesised off the main thread; scene builders wait for <see cref="IsDone"/>.</summary>
+public sealed class SoundBankLoad
+{
+    private readonly Task<SoundBank> _task;
+    private readonly ILog _log;
+    private SoundBank? _bank;
+
+    public SoundBankLoad(Task<SoundBank> task, ILog log)
+    {
+        _task = task;
+        _log = log;
+    }
+
+    public bool IsDone => _task.IsCompleted;
+
+    /// <summary>The finished bank; call once <see cref="IsDone"/> (a failed synthesis throws here, with its reason).</summary>
+    public SoundBank Bank
+    {
+        get
+        {
+            if (_bank != null) return _bank;
+            if (!_task.IsCompleted) throw new InvalidOperationException($"{nameof(SoundBankLoad)}.{nameof(Bank)}: wait until {nameof(IsDone)} is true");
+            _bank = _task.GetAwaiter().GetResult();
+            _log.Info($"Sounds synthesised in {_bank.SynthesisTime.TotalMilliseconds:0} ms");
+            return _bank;
+        }
     }
 }

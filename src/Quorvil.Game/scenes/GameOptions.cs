@@ -1,4 +1,5 @@
 using Quorvil.Platform.Device;
+using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
 
 namespace Quorvil.Scenes;
@@ -21,6 +22,9 @@ public sealed class GameOptions
     public string ConnectivityAddress { get; init; } = "";
 
     public AnalyticsSettings Analytics { get; init; } = new();
+
+    /// <summary>How the simulated advertisements behave (length, load delay, failure).</summary>
+    public AdsSettings Ads { get; init; } = new();
 
     /// <summary>The language of the device, by English name; null to read it from the environment.</summary>
     public string? SystemLanguage { get; init; }

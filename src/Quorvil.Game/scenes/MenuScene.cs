@@ -7,7 +7,9 @@ using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
+using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
+using Quorvil.Sound;
 using Quorvil.UI;
 
 namespace Quorvil.Scenes;
@@ -29,8 +31,6 @@ public static class MenuScene
         camera.Orthographic = true;
         camera.OrthographicSize = 8f;
         camera.ClearColor = Palette.Sky;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 200f;
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
@@ -56,18 +56,24 @@ public static class MenuScene
                 project.Resolve<HouseTemplatesConfig>(), project.Resolve<InventoryConfig>());
             WorldContent.ShowDemoHouse(player, demo);
         }
+        var sounds = project.Resolve<SoundBankLoad>();
+        while (!sounds.IsDone) yield return 0.92f;
+        var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
+        installer.Instances.Add(sound);
+        // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
+        var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
+        installer.Instances.Add(ads);
+
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
         installer.Extra.Add(c => HouseWorld.Bind(c));
-        yield return 0.8f;
+        yield return 0.9f;
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
-        yield return 0.9f;
+        yield return 0.96f;
 
         context.AddInstaller(installer);
-        // Last: stands in for whatever the windows need and no one else has bound.
-        context.AddInstaller(new WindowsFallbackInstaller());
         yield return 1f;
     }
 }

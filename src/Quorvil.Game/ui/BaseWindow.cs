@@ -1,6 +1,7 @@
 using Quorvil.Platform.Logging;
 using Quorvil.Controllers;
 using Quorvil.Entities;
+using Quorvil.Sound;
 using Quorvil.Platform.Scene;
 
 namespace Quorvil.UI;
@@ -24,16 +25,16 @@ public class BaseWindow : Component
 
     private Animatable? _animatable;
 
-    protected IBannerAds AdsManager { get; private set; } = null!;
+    protected AdsManager AdsManager { get; private set; } = null!;
     protected CameraController CameraController { get; private set; } = null!;
-    protected IUiSounds SoundManager { get; private set; } = null!;
+    protected SoundManager SoundManager { get; private set; } = null!;
     protected PlayerData PlayerData { get; private set; } = null!;
 
     /// <summary>The window's animator, found on the same object on first use.</summary>
     public Animatable? Animatable => _animatable ??= GetComponent<Animatable>();
 
     /// <summary>Injection: the four collaborators every window has.</summary>
-    public void Setup(IBannerAds adsManager, CameraController cameraController, IUiSounds soundManager, PlayerData playerData)
+    public void Setup(AdsManager adsManager, CameraController cameraController, SoundManager soundManager, PlayerData playerData)
     {
         AdsManager = adsManager;
         CameraController = cameraController;

@@ -1,5 +1,6 @@
 using Quorvil.Platform.Logging;
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Input;
@@ -35,19 +36,17 @@ public sealed class MainMenuController : BaseWindow
     private House _house = null!;
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private IApplication? _application;
-    private IFreeBoxAd? _freeBoxAd;
     private InputSystem? _input;
 
     /// <summary>Injection: listens to balance changes and to every house rebuild.</summary>
     public void Setup(PlayerData playerData, MessagePopup messagePopup, House house, HouseTemplatesConfig templatesConfig,
-        IApplication? application = null, IFreeBoxAd? freeBoxAd = null)
+        IApplication? application = null)
     {
         _playerData = playerData;
         _messagePopup = messagePopup;
         _house = house;
         _houseTemplatesConfig = templatesConfig;
         _application = application;
-        _freeBoxAd = freeBoxAd;
         _playerData.CurrencyChanged += OnCurrencyChanged;
         _house.Set += OnHouseSet;
     }
@@ -120,17 +119,12 @@ public sealed class MainMenuController : BaseWindow
     /// <summary>Shows the advertisement for a free box; the grant itself belongs to the box screen.</summary>
     public void OpenFreeBox()
     {
-        if (_freeBoxAd == null)
-        {
-            Engine.Log.Warning("No advertising service is bound; the free box advertisement is not shown");
-            return;
-        }
         var log = Engine.Log;
-        _freeBoxAd.ShowOpenFreeRewarded(rewarded =>
+        AdsManager.ShowRewarded(rewarded =>
         {
             if (rewarded) log.Info("video ad rewarded");
             else log.Info("reward ad closed, no reward");
-        });
+        }, RewardedAdType.OpenFree);
     }
 
     // One per change; formats only when the shown whole number moves.

@@ -164,9 +164,10 @@ public static class MenuLayout
         var message = UiBuild.Text(card.GameObject, "Message", "", Vec2.Half, new Vec2(0, 10), new Vec2(760, 250), BodySize, Palette.InkSoft);
 
         // Native advertisements are not served; the view keeps its place for when they are.
-        var nativeAd = UiBuild.Box(card.GameObject, "Native Ad", Vec2.Half, new Vec2(0, -60), new Vec2(760, 120), Palette.Sand, 24).GameObject;
-        nativeAd.SetActive(false);
-        var nativeClick = nativeAd.CreateUiChild("Native Ad Click Listener", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+        var nativeAdView = UiBuild.Box(card.GameObject, "Native Ad", Vec2.Half, new Vec2(0, -60), new Vec2(760, 120), Palette.Sand, 24).GameObject;
+        var nativeAd = nativeAdView.AddComponent<NativeAdAsset>();
+        nativeAdView.SetActive(false);
+        var nativeClick = card.GameObject.CreateUiChild("Native Ad Click Listener", Vec2.Half, Vec2.Half, new Vec2(0, -60), new Vec2(760, 120));
         nativeClick.SetActive(false);
 
         var ok = Button(card.GameObject, "Accept Button", new Vec2(0.5f, 0), new Vec2(0, 120), new Vec2(500, 130), Palette.Teal);

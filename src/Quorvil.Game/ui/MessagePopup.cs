@@ -18,18 +18,13 @@ public sealed class MessagePopup : BaseWindow
     public Label _title = null!;
     public Label _message = null!;
     public Label _accept = null!;
-    public GameObject? _nativeAd;
+    public NativeAdAsset? _nativeAd;
     public GameObject? _nativeAdClickListener;
 
     private Action? _onAccept;
     private ILocalization _localization = null!;
-    private INativeAds _ads = null!;
 
-    public void Setup(ILocalization localization, INativeAds ads)
-    {
-        _localization = localization;
-        _ads = ads;
-    }
+    public void Setup(ILocalization localization) => _localization = localization;
 
     /// <summary>The localized title text, the title label switched to the current language's font.</summary>
     public string LocalizeTitle(string localizationKey) => Localize(_title, localizationKey);
@@ -52,14 +47,14 @@ public sealed class MessagePopup : BaseWindow
         bool adShown = false;
         if (nativeAd && _nativeAd != null)
         {
-            try { adShown = _ads.LoadNative(_nativeAd); }
+            try { adShown = AdsManager.LoadNative(_nativeAd); }
             catch (Exception e)
             {
                 Engine.Log.Error("Could not show native ad: " + e.Message);
                 adShown = false;
             }
         }
-        _nativeAd?.SetActive(adShown);
+        _nativeAd?.GameObject.SetActive(adShown);
         _nativeAdClickListener?.SetActive(adShown);
 
         _title.Text = title;
@@ -84,8 +79,8 @@ public sealed class MessagePopup : BaseWindow
     {
         base.Hide(() =>
         {
-            _ads.DisposeNativeAd();
-            if (_nativeAd != null) _ads.LoadNative(_nativeAd);
+            AdsManager.DisposeNativeAd();
+            if (_nativeAd != null) AdsManager.LoadNative(_nativeAd);
             onComplete?.Invoke();
         });
     }

@@ -1,7 +1,6 @@
 using Quorvil.Platform;
-using Quorvil.Platform.Injection;
+using Quorvil.Sound;
 using Quorvil.Platform.Localization;
-using Quorvil.Platform.Logging;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
 
@@ -47,9 +46,9 @@ public sealed class ClickSound : Component
     /// <summary>Editor data: the alternative click instead of the plain one.</summary>
     public bool Alternative;
 
-    private IUiSounds? _sounds;
+    private SoundManager? _sounds;
 
-    public void Setup(IUiSounds sounds) => _sounds = sounds;
+    public void Setup(SoundManager sounds) => _sounds = sounds;
 
     protected override void Awake()
     {
@@ -92,57 +91,5 @@ public sealed class VerticalStack : LayoutController
         float content = -y - Spacing;
         float wanted = MathF.Max(FitMinHeight, MathF.Max(0, content) + FitExtra);
         if (MathF.Abs(Fit.SizeDelta.Y - wanted) > 0.01f) Fit.SizeDelta = new Vec2(Fit.SizeDelta.X, wanted);
-    }
-}
-
-/// <summary>
-/// Fills what the windows need and nobody else has bound yet: until the advertising manager and the
-/// sound manager are in the scene, quiet stand-ins keep the windows working (each logs once that it
-/// stands in). Install it after every other installer of the scene.
-/// </summary>
-public sealed class WindowsFallbackInstaller : IInstaller
-{
-    public void InstallBindings(DiContainer container)
-    {
-        var log = container.TryResolve<ILog>() ?? NullLog.Instance;
-        if (!container.HasBinding<IBannerAds>() || !container.HasBinding<INativeAds>() || !container.HasBinding<IFreeBoxAd>())
-        {
-            var ads = new NoAds(log);
-            if (!container.HasBinding<IBannerAds>()) container.BindInstance<IBannerAds>(ads);
-            if (!container.HasBinding<INativeAds>()) container.BindInstance<INativeAds>(ads);
-            if (!container.HasBinding<IFreeBoxAd>()) container.BindInstance<IFreeBoxAd>(ads);
-        }
-        if (!container.HasBinding<IUiSounds>()) container.BindInstance<IUiSounds>(new SilentSounds(log));
-        if (!container.HasBinding<WebLinks>()) container.BindInstance(new WebLinks());
-    }
-
-    private abstract class StandIn
-    {
-        private readonly ILog _log;
-        private bool _told;
-        protected StandIn(ILog log) => _log = log;
-
-        protected void Tell(string what)
-        {
-            if (_told) return;
-            _told = true;
-            _log.Warning(what);
-        }
-    }
-
-    private sealed class NoAds(ILog log) : StandIn(log), IBannerAds, INativeAds, IFreeBoxAd
-    {
-        public void ShowBanner() => Tell("No advertising manager is in the scene: banners are not shown");
-        public void HideBanner() { }
-        public bool LoadNative(GameObject view) => false;
-        public void DisposeNativeAd() { }
-        public void ShowOpenFreeRewarded(Action<bool> onAdClosed) => Tell("No advertising manager is in the scene: rewarded advertisements are not shown");
-    }
-
-    private sealed class SilentSounds(ILog log) : StandIn(log), IUiSounds
-    {
-        public void PlayButtonClick() => Tell("No sound manager is in the scene: buttons are silent");
-        public void PlayButtonClickAlter() => PlayButtonClick();
-        public void PlayNegative() => PlayButtonClick();
     }
 }

@@ -127,27 +127,9 @@ public sealed class PopupTests : IDisposable
     {
         var popup = _game.Find<MessagePopup>();
         popup.Show("T", "M", nativeAd: true, onAccept: null, acceptText: "Go");
-        Assert.False(popup._nativeAd!.ActiveSelf);
+        Assert.False(popup._nativeAd!.GameObject.ActiveSelf);
         Assert.False(popup._nativeAdClickListener!.ActiveSelf);
         Assert.Equal("Go", popup._accept.Text);
-    }
-
-    [Fact]
-    public void A_failing_native_ad_is_logged_and_the_popup_opens_without_it()
-    {
-        var popup = _game.Find<MessagePopup>();
-        popup.Setup(_game.Boot.Project.Resolve<Platform.Localization.ILocalization>(), new ThrowingNativeAds());
-        popup.Show("T", "M", nativeAd: true, onAccept: null);
-        Assert.True(_game.Has(LogLevel.Error, "Could not show native ad: no fill"));
-        Assert.False(popup._nativeAd!.ActiveSelf);
-        _game.Seconds(0.5f);
-        Assert.Equal(Vec2.Zero, _game.Card("Message Popup").AnchoredPosition);
-    }
-
-    private sealed class ThrowingNativeAds : INativeAds
-    {
-        public bool LoadNative(Platform.Scene.GameObject view) => throw new InvalidOperationException("no fill");
-        public void DisposeNativeAd() { }
     }
 
     [Fact]

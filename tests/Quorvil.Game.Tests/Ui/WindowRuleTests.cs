@@ -1,4 +1,5 @@
 using Quorvil.Controllers;
+using Quorvil.Game.Tests.Ads;
 using Quorvil.Entities;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform;
@@ -11,27 +12,24 @@ using Xunit;
 
 namespace Quorvil.Game.Tests.Ui;
 
-/// <summary>Records the banner and camera calls a window makes, in order.</summary>
-internal sealed class ShellRecorder : IBannerAds, IUiSounds
-{
-    public readonly List<string> Calls = new();
-    public void ShowBanner() => Calls.Add("banner on");
-    public void HideBanner() => Calls.Add("banner off");
-    public void PlayButtonClick() { }
-    public void PlayButtonClickAlter() { }
-    public void PlayNegative() { }
-}
-
 public sealed class WindowRuleTests
 {
     private const float Frame = 1f / 60f;
     private readonly Engine _engine = StandardEngine.Create();
-    private readonly ShellRecorder _shell = new();
+    private readonly ScriptedAds _sdk = new();
+    private readonly AdsManager _ads;
     private readonly CameraController _camera;
     private readonly Platform.Rendering.Camera _lens;
 
     public WindowRuleTests()
     {
+        AdsManager.ResetHandOver();
+        using (_engine.DeferAwake())
+        {
+            _ads = new GameObject(_engine, "AdsManager").AddComponent<AdsManager>();
+            _ads.Setup(_sdk);
+        }
+        _sdk.CompleteInit();
         var go = new GameObject(_engine, "Main Camera");
         _lens = go.AddComponent<Platform.Rendering.Camera>();
         _lens.Orthographic = true;
@@ -46,7 +44,7 @@ public sealed class WindowRuleTests
         var panel = root.CreateUiChild("Panel").RectTransform();
         var window = new BaseWindow();
         flags?.Invoke(window);
-        window.Setup(_shell, _camera, _shell, new PlayerData());
+        window.Setup(_ads, _camera, null!, new PlayerData());
         root.AddComponent(window);
         var animatable = root.AddComponent<Animatable>();
         animatable._animatedItems.Add(new Animatable.Item
@@ -58,6 +56,18 @@ public sealed class WindowRuleTests
         return (window, animatable, panel);
     }
 
+    // What happened to the banner since the last look: a new one was asked for ("on"), the one there
+    // was taken down ("off"), or nothing ("").
+    private FakeBanner? _seen;
+
+    private string BannerChange()
+    {
+        var current = _ads.BannerView as FakeBanner;
+        string change = current != null && current != _seen ? "on" : current == null && _seen != null ? "off" : "";
+        _seen = current;
+        return change;
+    }
+
     private void Run(float seconds)
     {
         for (int i = 0; i < (int)MathF.Ceiling(seconds / Frame) + 1; i++) _engine.Tick(Frame);
@@ -67,9 +77,9 @@ public sealed class WindowRuleTests
     // once shown and once hidden, and the camera's touch control and zoom at show, once shown and once hidden.
     // The player zoomed to 5 before the window opened and the camera was switched off before it closed.
     [Theory]
-    [InlineData(true, false, true, false, false, false, "banner on", "", true, 5f, false, 5f)]
-    [InlineData(false, true, false, false, true, false, "banner off", "banner on", false, 5f, true, 5f)]
-    [InlineData(false, false, false, true, false, false, "banner off", "", false, 8f, false, 5f)]
+    [InlineData(true, false, true, false, false, false, "on", "", true, 5f, false, 5f)]
+    [InlineData(false, true, false, false, true, false, "off", "on", false, 5f, true, 5f)]
+    [InlineData(false, false, false, true, false, false, "off", "", false, 8f, false, 5f)]
     [InlineData(true, true, true, true, true, true, "", "", true, 8f, false, 8f)]
     [InlineData(false, false, false, true, false, true, "", "", false, 8f, false, 8f)]
     public void Banner_and_camera_follow_the_flags_at_the_right_moments(bool banner, bool bannerOnExit, bool scroll, bool reset, bool scrollOnExit, bool ignoreAll,
@@ -81,27 +91,28 @@ public sealed class WindowRuleTests
             w._resetsCamera = reset; w._allowsCameraScrollOnexit = scrollOnExit; w._ignoresAllSettings = ignoreAll;
         });
         _engine.Tick(Frame);
+        _ads.ShowBanner(); // a banner is up when the window opens
+        BannerChange();
         _lens.OrthographicSize = 5f;
         if (scroll) _camera.Disable(); else _camera.Enable();
         bool shown = false;
         window.Show(() => shown = true);
-        Assert.Empty(_shell.Calls); // the banner waits for the animation
+        Assert.Equal("", BannerChange()); // the banner waits for the animation
         Assert.Equal(touchWhileOpen, _camera.TouchControlEnabled); // the camera does not
         Assert.Equal(zoomWhileOpen, _lens.OrthographicSize);
         Run(0.6f);
         Assert.True(shown);
-        Assert.Equal(shownCalls, string.Join("|", _shell.Calls));
+        Assert.Equal(shownCalls, BannerChange());
 
-        _shell.Calls.Clear();
         _camera.Disable();
         bool hidden = false;
         window.Hide(() => hidden = true);
         Run(0.25f);
-        Assert.Empty(_shell.Calls); // nothing until the window is out
+        Assert.Equal("", BannerChange()); // nothing until the window is out
         Assert.False(_camera.TouchControlEnabled);
         Run(0.4f);
         Assert.True(hidden);
-        Assert.Equal(hiddenCalls, string.Join("|", _shell.Calls));
+        Assert.Equal(hiddenCalls, BannerChange());
         Assert.Equal(touchAfterHide, _camera.TouchControlEnabled);
         Assert.Equal(zoomAfterHide, _lens.OrthographicSize);
     }
@@ -137,7 +148,7 @@ public sealed class WindowRuleTests
 
         window.Hide(() => order.Add("hidden"));
         Assert.Equal(new[] { "shown" }, order);
-        Assert.Contains("banner on", _shell.Calls);
+        Assert.NotNull(_ads.BannerView); // the show's banner decision ran too
         Assert.Equal(Vec2.Zero, panel.AnchoredPosition); // the shown pose is where the hide starts
         Run(0.6f);
         Assert.Equal(new[] { "shown", "hidden" }, order);

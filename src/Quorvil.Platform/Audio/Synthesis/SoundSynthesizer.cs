@@ -1,0 +1,215 @@
+using System.Runtime.CompilerServices;
+using System.Buffers;
+
+namespace Quorvil.Platform.Audio.Synthesis;
+
+/// <summary>
+/// Turns sound definitions into clips: one-shot effects (mono) and music loops (stereo, seamless).
+/// Every clip is scaled so its loudest sample sits at the definition's peak level; effects fade in and
+/// out over a few milliseconds so they never click. Deterministic: the same definition gives the same samples.
+/// </summary>
+public static class SoundSynthesizer
+{
+    /// <summary>The quietest and loudest peak levels a definition may ask for (dBFS).</summary>
+    public const float MinPeakDb = -40f, MaxPeakDb = -3f;
+
+    /// <summary>Renders a one-shot effect as a mono clip.</summary>
+    public static AudioClip Render(SoundDefinition sound, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        CheckRate(sampleRate);
+        float seconds = 0;
+        foreach (var layer in sound.Layers)
+        {
+            int notes = layer.Kind == LayerKind.Noise ? 1 : Math.Max(1, layer.Notes.Count);
+            float end = layer.At + layer.Strum * (notes - 1) + MathF.Max(layer.Length, 0) + MathF.Max(layer.Release, NoteRenderer.MinRelease);
+            seconds = MathF.Max(seconds, end);
+        }
+        seconds += MathF.Max(sound.Tail, 0);
+        var buffer = new float[Math.Max(1, (int)MathF.Ceiling(seconds * sampleRate))];
+
+        uint seed = Seed(sound.Name);
+        foreach (var layer in sound.Layers)
+        {
+            float? sweep = layer.SweepTo != null ? Pitch.Parse(layer.SweepTo) : null;
+            int notes = layer.Kind == LayerKind.Noise ? 1 : layer.Notes.Count;
+            for (int n = 0; n < notes; n++)
+            {
+                float hertz = layer.Kind == LayerKind.Noise ? 0 : Pitch.Parse(layer.Notes[n]);
+                // A swept chord keeps its intervals: every note glides by the first note's ratio.
+                float? noteSweep = sweep.HasValue && layer.Kind == LayerKind.Tone ? hertz * sweep.Value / Pitch.Parse(layer.Notes[0]) : null;
+                int start = (int)((layer.At + layer.Strum * n) * sampleRate);
+                int frames = NoteRenderer.FrameCount(layer, layer.Length, sampleRate);
+                var note = ArrayPool<float>.Shared.Rent(frames);
+                try
+                {
+                    var span = note.AsSpan(0, frames);
+                    NoteRenderer.Render(span, layer, hertz, noteSweep, layer.Length, sampleRate, seed++);
+                    Mix(buffer, start, span, layer.Gain, wrap: false);
+                }
+                finally { ArrayPool<float>.Shared.Return(note); }
+            }
+        }
+        if (sound.Echo != null) Effects.Echo(buffer, sound.Echo, sampleRate, circular: false);
+        if (sound.Reverb != null) Effects.Reverb(buffer, sound.Reverb, sampleRate, circular: false, spread: 0);
+        Normalize(buffer, sound.PeakDb);
+        FadeEnds(buffer, sampleRate);
+        return new AudioClip(sound.Name, sampleRate, 1, buffer);
+    }
+
+    /// <summary>Renders a music loop as a stereo clip whose end joins its start without a seam.</summary>
+    public static AudioClip RenderMusic(MusicDefinition music, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(music);
+        CheckRate(sampleRate);
+        float beat = 60f / music.Tempo;
+        int loopBeats = music.Bars * music.BeatsPerBar;
+        int frames = Math.Max(1, (int)MathF.Round(loopBeats * beat * sampleRate));
+        var left = new float[frames];
+        var right = new float[frames];
+        uint seed = Seed(music.Name);
+
+        // Each track renders into its own mono buffer (in parallel), then is panned into the mix.
+        var trackBuffers = new float[music.Tracks.Count][];
+        Parallel.For(0, music.Tracks.Count, t => trackBuffers[t] = RenderTrack(music.Tracks[t], beat, frames, sampleRate, seed + (uint)t * 7919u));
+        for (int t = 0; t < music.Tracks.Count; t++)
+        {
+            var track = music.Tracks[t];
+            float angle = (Math.Clamp(track.Pan, -1f, 1f) + 1) * MathF.PI / 4;
+            AddPanned(left, right, trackBuffers[t], MathF.Cos(angle) * track.Gain, MathF.Sin(angle) * track.Gain);
+            ArrayPool<float>.Shared.Return(trackBuffers[t]);
+        }
+        Parallel.Invoke(() => RoomOf(left, music, sampleRate, 0), () => RoomOf(right, music, sampleRate, 23));
+        float peak = MathF.Max(Peak(left), Peak(right));
+        float scale = peak > 0 ? MathF.Pow(10, ClampPeak(music.PeakDb) / 20) / peak : 0;
+        var interleaved = ArrayPool<float>.Shared.Rent(frames * 2);
+        for (int i = 0; i < frames; i++)
+        {
+            interleaved[2 * i] = left[i] * scale;
+            interleaved[2 * i + 1] = right[i] * scale;
+        }
+        var clip = new AudioClip(music.Name, sampleRate, 2, interleaved.AsSpan(0, frames * 2));
+        ArrayPool<float>.Shared.Return(interleaved);
+        return clip;
+    }
+
+    private static float[] RenderTrack(TrackDefinition track, float beat, int frames, int sampleRate, uint seed)
+    {
+        var buffer = ArrayPool<float>.Shared.Rent(frames);
+        Array.Clear(buffer, 0, frames);
+        var steps = PatternParser.Parse(track.Pattern);
+        float patternBeats = PatternParser.Beats(steps);
+        var layer = track.Instrument;
+        var hits = new List<(int Start, float Hertz, int Frames, float Hold, float Velocity)>();
+        for (int r = 0; r < Math.Max(1, track.Repeat); r++)
+        {
+            foreach (var step in steps)
+            {
+                float startBeat = track.Offset + r * patternBeats + step.Beat;
+                int start = (int)MathF.Round(startBeat * beat * sampleRate);
+                float hold = step.Beats * beat * Math.Clamp(track.Gate, 0.05f, 1.5f);
+                int noteFrames = NoteRenderer.FrameCount(layer, hold, sampleRate);
+                // A chord is as loud as a single note, whatever its size.
+                float velocity = step.Velocity / MathF.Sqrt(Math.Max(1, step.Notes.Length));
+                foreach (float note in step.Notes)
+                    hits.Add((start, layer.Kind == LayerKind.Noise ? 0 : note, noteFrames, hold, velocity));
+            }
+        }
+        // Each different note is rendered once (in parallel), then placed wherever the pattern plays it.
+        var distinct = new Dictionary<(float Hertz, int Frames), float>();
+        foreach (var hit in hits) distinct.TryAdd((hit.Hertz, hit.Frames), hit.Hold);
+        var keys = distinct.Keys.ToArray();
+        var notes = new float[keys.Length][];
+        Parallel.For(0, keys.Length, k =>
+        {
+            notes[k] = new float[keys[k].Frames];
+            NoteRenderer.Render(notes[k], layer, keys[k].Hertz, null, distinct[keys[k]], sampleRate, seed + (uint)k);
+        });
+        var byKey = new Dictionary<(float, int), float[]>();
+        for (int k = 0; k < keys.Length; k++) byKey[keys[k]] = notes[k];
+        foreach (var hit in hits) Mix(buffer, frames, hit.Start, byKey[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
+        return buffer;
+    }
+
+    private static void RoomOf(float[] channel, MusicDefinition music, int sampleRate, int spread)
+    {
+        if (music.Echo != null) Effects.Echo(channel, music.Echo, sampleRate, circular: true);
+        if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
+    private static void AddPanned(float[] left, float[] right, float[] mono, float gainL, float gainR)
+    {
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] += mono[i] * gainL;
+            right[i] += mono[i] * gainR;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
+    private static void Mix(float[] target, int start, ReadOnlySpan<float> source, float gain, bool wrap) => Mix(target, target.Length, start, source, gain, wrap);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
+    private static void Mix(float[] target, int n, int start, ReadOnlySpan<float> source, float gain, bool wrap)
+    {
+        if (gain == 0) return;
+        if (!wrap)
+        {
+            int count = Math.Min(source.Length, n - start);
+            for (int i = 0; i < count; i++) target[start + i] += source[i] * gain;
+            return;
+        }
+        int at = ((start % n) + n) % n;
+        for (int i = 0; i < source.Length; i++)
+        {
+            target[at] += source[i] * gain;
+            if (++at == n) at = 0;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
+    private static float Peak(float[] buffer)
+    {
+        float peak = 0;
+        foreach (float x in buffer) peak = MathF.Max(peak, MathF.Abs(x));
+        return peak;
+    }
+
+    private static float ClampPeak(float db) => float.IsFinite(db) ? Math.Clamp(db, MinPeakDb, MaxPeakDb) : -6f;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
+    private static void Normalize(float[] buffer, float peakDb)
+    {
+        float peak = Peak(buffer);
+        if (peak <= 0) return;
+        float scale = MathF.Pow(10, ClampPeak(peakDb) / 20) / peak;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= scale;
+    }
+
+    private static void FadeEnds(float[] buffer, int sampleRate)
+    {
+        int fadeIn = Math.Min(buffer.Length / 4, sampleRate / 1000);
+        for (int i = 0; i < fadeIn; i++) buffer[i] *= (float)i / fadeIn;
+        int fadeOut = Math.Min(buffer.Length / 4, sampleRate * 15 / 1000);
+        for (int i = 0; i < fadeOut; i++)
+        {
+            float t = (float)(i + 1) / fadeOut;
+            buffer[buffer.Length - fadeOut + i] *= 1 - t * t;
+        }
+        if (buffer.Length > 0) buffer[^1] = 0;
+    }
+
+    private static void CheckRate(int sampleRate)
+    {
+        if (sampleRate is not (44100 or 48000))
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Clips are synthesised at 44100 or 48000 Hz");
+    }
+
+    private static uint Seed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name ?? "") h = (h ^ c) * 16777619;
+        return h;
+    }
+}
