@@ -38,18 +38,31 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>What the engine's audio system plays through.</summary>
     public IAudioBackend Backend { get; }
 
-    public static RaylibAudio Open(ILog log)
+    public static RaylibAudio Open(ILog log) => Finish(StartOpening(), log);
+
+    /// <summary>
+    /// Starts opening the sound device on a worker thread: probing PulseAudio and ALSA takes tens of
+    /// milliseconds, and raylib's audio side shares nothing with the window, so it overlaps the
+    /// window's creation. <see cref="Finish"/> waits for it.
+    /// </summary>
+    public static Task<bool> StartOpening() => Task.Run<bool>(() =>
     {
-        bool ready;
         try
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
-            ready = Raylib.IsAudioDeviceReady();
+            return (bool)Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            ready = false;
+            return false;
         }
+    });
+
+    /// <summary>The opened device (on the window's thread from here on), or silence with one warning.</summary>
+    public static RaylibAudio Finish(Task<bool> opening, ILog log)
+    {
+        bool ready = opening.GetAwaiter().GetResult();
         if (!ready) log.Warning("No sound device could be opened; the game runs without sound");
         return new RaylibAudio(ready);
     }

@@ -42,12 +42,14 @@ internal sealed class DesktopHost : IDisposable
     {
         // CPU-only start-up work runs while the window and GL context come up.
         var painting = PictureLibrary.PaintProceduralAsync();
+        var audioOpening = RaylibAudio.StartOpening();
         FontLocator.Prefetch(_options.Language ?? "English");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
+            _audio = RaylibAudio.Finish(audioOpening, NullLog.Instance);
             _log.Error("The window could not be opened (is there a display? set DISPLAY or run under xvfb-run)");
             return 1;
         }
@@ -55,7 +57,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
 
         var engine = new Engine(_log);
-        _audio = RaylibAudio.Open(_log);
+        _audio = RaylibAudio.Finish(audioOpening, _log);
         _fonts = new FontLibrary(_log);
         _pictures = new PictureLibrary(_log);
         _pictures.UploadProcedural(painting);
@@ -92,6 +94,7 @@ internal sealed class DesktopHost : IDisposable
             // Item pictures are made between frames, a slice at a time, so loading stays animated.
             context.ModelPictures.Work(budgetMs: 8);
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            _renderer.PrepareFrame();
             engine.Tick(dt);
 
             Raylib.BeginDrawing();

@@ -14,16 +14,25 @@ internal sealed unsafe class PictureLibrary : IDisposable
 
     public PictureLibrary(ILog log) { _log = log; }
 
-    public int Count => _textures.Count;
+    // Painted pictures not on the GPU yet: each is uploaded the first time it is asked for, so
+    // start-up does not wait for pictures the first screen does not show.
+    private readonly Dictionary<string, Painter> _pending = new(StringComparer.Ordinal);
+
+    public int Count => _textures.Count + _pending.Count;
 
     public bool TryGet(string? name, out Texture2D texture)
     {
-        if (name != null && _textures.TryGetValue(name, out texture)) return true;
-        texture = default;
+        if (name == null) { texture = default; return false; }
+        if (_textures.TryGetValue(name, out texture)) return true;
+        if (_pending.Remove(name, out var painter))
+        {
+            texture = Add(name, painter);
+            return true;
+        }
         return false;
     }
 
-    public IEnumerable<string> Names => _textures.Keys;
+    public IEnumerable<string> Names => _textures.Keys.Concat(_pending.Keys);
 
     /// <summary>Uploads a painted picture under <paramref name="name"/>.</summary>
     public Texture2D Add(string name, Painter painter)
@@ -42,6 +51,7 @@ internal sealed unsafe class PictureLibrary : IDisposable
     /// <summary>Takes ownership of <paramref name="texture"/> under <paramref name="name"/>, unloading a texture it replaces.</summary>
     public void Set(string name, Texture2D texture)
     {
+        _pending.Remove(name);
         if (_textures.Remove(name, out var old) && old.Id != texture.Id) Raylib.UnloadTexture(old);
         _textures[name] = texture;
     }
@@ -64,8 +74,9 @@ internal sealed unsafe class PictureLibrary : IDisposable
         });
 
     /// <summary>
-    /// Uploads the painted pictures (on the window's thread); <paramref name="progress"/> gets (done,
-    /// total) after each, for the loading bar. A picture that failed to paint is logged and left out.
+    /// Takes the painted pictures (on the window's thread; each goes to the GPU on first use);
+    /// <paramref name="progress"/> gets (done, total) after each, for the loading bar. A picture that
+    /// failed to paint is logged and left out.
     /// </summary>
     public void UploadProcedural(Task<(string Name, Painter? Picture, Exception? Error)[]> painting, Action<int, int>? progress = null)
     {
@@ -74,7 +85,7 @@ internal sealed unsafe class PictureLibrary : IDisposable
         for (int i = 0; i < all.Length; i++)
         {
             var (name, picture, error) = all[i];
-            if (picture != null) Add(name, picture);
+            if (picture != null) { if (!_textures.ContainsKey(name)) _pending[name] = picture; }
             else _log.Exception(error!, $"Painting the picture '{name}' failed");
             progress?.Invoke(i + 1, all.Length);
         }

@@ -14,9 +14,13 @@ internal sealed class FrameRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly Engine _engine;
+    private readonly ILog _log;
 
     public FrameRenderer(Engine engine, PictureLibrary pictures, FontLibrary fonts, ILog log)
     {
+        _engine = engine;
+        _log = log;
         _scene = new SceneRenderer(RenderRegistry.Of(engine), RenderSettings.Of(engine), pictures, log);
         var measurer = engine.TryGetSystem<ITextMeasurer>() ?? new RaylibTextMeasurer(fonts);
         _ui = new UiRenderer(engine, pictures, fonts, measurer, log);
@@ -27,11 +31,35 @@ internal sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene => _scene;
 
+    /// <summary>
+    /// Before the engine's frame: tells the UI and the cameras the window's size, so hit tests and
+    /// screen-to-world rays in this frame use it (a resize takes effect at once).
+    /// </summary>
+    public void PrepareFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var registry = UiRegistry.For(_engine);
+        var screen = new Platform.Vec2(w, h);
+        if (registry.ScreenSize != screen) registry.ScreenSize = screen;
+        var cameras = RenderRegistry.Of(_engine).Cameras;
+        for (int i = 0; i < cameras.Count; i++) { cameras[i].PixelWidth = w; cameras[i].PixelHeight = h; }
+    }
+
     public void Draw()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _scene.Draw(w, h);
-        _ui.Draw(w, h);
+        // A fault in one pass is logged (once per kind) and the other pass still draws.
+        try { _scene.Draw(w, h); }
+        catch (Exception e) { Report(e, "the 3D pass"); }
+        try { _ui.Draw(w, h); }
+        catch (Exception e) { Report(e, "the UI pass"); }
+    }
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    private void Report(Exception e, string pass)
+    {
+        if (_reported.Add(pass + e.GetType().FullName + e.Message)) _log.Exception(e, $"Drawing {pass} failed");
     }
 
     public void Dispose()

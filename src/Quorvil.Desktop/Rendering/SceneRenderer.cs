@@ -97,31 +97,37 @@ internal sealed class SceneRenderer : IDisposable
         var rayCam = Space.Camera(t.Position, t.Rotation, camera.Orthographic, camera.OrthographicSize, camera.FieldOfView);
         Rlgl.SetClipPlanes(camera.NearClipPlane, camera.FarClipPlane);
         Raylib.BeginMode3D(rayCam);
-        if (!first) Rlgl.ClearScreenBuffers(); // a later camera draws over the earlier ones' depth
-        SetLights();
+        try
+        {
+            if (!first) GlNative.ClearDepth(); // a later camera draws over what the earlier ones drew
+            SetLights();
 
-        _transparent.Clear();
-        var renderers = _registry.MeshRenderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
-            var material = r.SharedMaterial;
-            if (material == null || material.Shader == ShaderKind.Sky) continue;
-            if (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f) { _transparent.Add(r); continue; }
-            DrawRenderer(r, material);
+            _transparent.Clear();
+            var renderers = _registry.MeshRenderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!camera.DrawsLayer(r.GameObject.Layer)) continue;
+                var material = r.SharedMaterial;
+                if (material == null || material.Shader == ShaderKind.Sky) continue;
+                if (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f) { _transparent.Add(r); continue; }
+                DrawRenderer(r, material);
+            }
+            if (_transparent.Count > 0)
+            {
+                // Meshes draw at once (not batched), so the state switch needs no flush.
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i], _transparent[i].SharedMaterial!);
+                Rlgl.EnableDepthMask();
+            }
+            DrawSprites(camera);
+            DrawParticles(camera, rayCam);
+            DrawTrails(camera, rayCam);
         }
-        if (_transparent.Count > 0)
+        finally
         {
-            // Meshes draw at once (not batched), so the state switch needs no flush.
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i], _transparent[i].SharedMaterial!);
-            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
         }
-        DrawSprites(camera);
-        DrawParticles(camera, rayCam);
-        DrawTrails(camera, rayCam);
-        Raylib.EndMode3D();
     }
 
     private void SetLights()
@@ -213,8 +219,8 @@ internal sealed class SceneRenderer : IDisposable
         var c = Space.Point(Vector3.Transform(new Vector3(x1, y1, 0), m));
         var d = Space.Point(Vector3.Transform(new Vector3(x0, y1, 0), m));
         var (cr, cg, cb, ca) = s.Color.ToBytes();
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id); // after Begin, which may start a draw call with the default texture
         Rlgl.Color4ub(cr, cg, cb, ca);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);

@@ -96,6 +96,32 @@ internal sealed class TextScene : IGameBoot
         label.Text = sentence;
         label.FontSize = 80;
         label.Color = Rgba.Black;
+
+        // Below the text: a red picture larger than the masked box it sits in (only the box shows),
+        // a black box in a half-transparent group (shows grey), and two filled bars.
+        var box = canvas.GameObject.CreateUiChild("Masked box", new Vec2(0, 1), new Vec2(0, 1), new Vec2(60, -1100), new Vec2(400, 300), new Vec2(0, 1));
+        box.AddComponent<RectMask>();
+        var inner = box.CreateUiChild("Overflowing picture", Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(800, 600));
+        inner.AddComponent<Image>().Color = Rgba.Hex("#E03C31");
+        var group = canvas.GameObject.CreateUiChild("Faded group", new Vec2(0, 1), new Vec2(0, 1), new Vec2(600, -1100), new Vec2(400, 300), new Vec2(0, 1));
+        group.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var faded = group.CreateUiChild("Black box");
+        faded.RectTransform().Stretch();
+        faded.AddComponent<Image>().Color = Rgba.Black;
+        var bar = canvas.GameObject.CreateUiChild("Half bar", new Vec2(0, 1), new Vec2(0, 1), new Vec2(60, -1500), new Vec2(960, 60), new Vec2(0, 1));
+        var fill = bar.AddComponent<Image>();
+        fill.Color = Rgba.Hex("#2EB872");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.5f;
+        var dial = canvas.GameObject.CreateUiChild("Quarter dial", new Vec2(0, 1), new Vec2(0, 1), new Vec2(60, -1620), new Vec2(240, 240), new Vec2(0, 1));
+        var radial = dial.AddComponent<Image>();
+        radial.Sprite = "circle";
+        radial.Color = Rgba.Hex("#3D8BEA");
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillOrigin = 2;
+        radial.FillAmount = 0.25f;
     }
 }
 /// <summary>A looping 440 Hz tone on an audio source and a one-shot on top: what the sound test records.</summary>

@@ -173,8 +173,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         int n = Math.Max(1, (int)MathF.Ceiling(Steps * image.FillAmount));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // the fan's sense follows the fill direction
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // After Begin: a new draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vector2 prev = EdgePoint(r, c, start);
         for (int i = 1; i <= n; i++)
@@ -206,8 +207,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>A turned rectangle: corners bottom-left, top-left, top-right, bottom-right (window space).</summary>
     private static void DrawQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, uint textureId, Color color)
     {
-        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId); // after Begin, which may start a draw call with the default texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);

@@ -54,19 +54,20 @@ public static class SkyRig
 
         // Sun and moon on opposite ends of a circle in the view plane; the anchor's z turn moves them.
         var anchor = new GameObject(engine, "Sun And Moon", camera);
+        // The pivot sits below the view, so the sun rides high at noon and sets out of sight at night.
         anchor.Transform.LocalPosition = new Vec3(0, -2f, SkyDepth);
         var bodies = new Material("Sky Bodies", ShaderKind.Unlit);
         AddBody(engine, anchor, "Sun", new Vec3(0, -SkyBodiesRadius, 0), 1.1f, config.SunColor, bodies);
         AddBody(engine, anchor, "Moon", new Vec3(0, SkyBodiesRadius, 0), 0.7f, config.MoonColor, bodies);
 
         var stars = new GameObject(engine, "Stars", camera);
-        stars.Transform.LocalPosition = new Vec3(0, 3f, SkyDepth - 2f);
+        stars.Transform.LocalPosition = new Vec3(0, 2.5f, SkyDepth - 2f);
         var starEmitter = stars.AddComponent<ParticleEmitter>();
         starEmitter.Shape = EmitterShape.Box;
-        starEmitter.ShapeSize = new Vec3(16f, 8f, 0.1f);
+        starEmitter.ShapeSize = new Vec3(9f, 8f, 0.1f);
         starEmitter.StartSpeed = 0f;
-        starEmitter.StartLifetime = 40f;
-        starEmitter.StartSize = 0.09f;
+        starEmitter.StartLifetime = 90f;
+        starEmitter.StartSize = 0.08f;
         starEmitter.StartColor = config.StarColor;
         starEmitter.EndColor = new Rgba(config.StarColor.R, config.StarColor.G, config.StarColor.B, 0f);
         starEmitter.RateOverTime = 0f; // by day the first pass leaves the stars as authored: none
@@ -77,7 +78,7 @@ public static class SkyRig
         {
             var layer = new GameObject(engine, "Clouds " + (i + 1), camera);
             // Each layer enters at the left edge and drifts right (the emitter's forward is the camera's right).
-            layer.Transform.LocalPosition = new Vec3(-9f, 2.2f + i * 1.4f, SkyDepth - 4f - i);
+            layer.Transform.LocalPosition = new Vec3(-6f, 2.6f + i * 1.6f, SkyDepth - 4f - i);
             layer.Transform.LocalRotation = Quat.Euler(0, 90f, 0);
             var emitter = layer.AddComponent<ParticleEmitter>();
             emitter.Shape = EmitterShape.Box;
@@ -104,7 +105,7 @@ public static class SkyRig
         controller.StarsStartSpawnTime = config.StarsStartSpawnTime;
         controller.StarsStopSpawnTime = config.StarsStopSpawnTime;
         controller.StarsSpawnRate = config.StarsSpawnRate;
-        controller.PrewarmSeconds = 60f;
+        controller.PrewarmSeconds = 90f;
         return controller;
     }
 

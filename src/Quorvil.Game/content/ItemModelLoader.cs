@@ -1,4 +1,5 @@
 using Quorvil.Platform;
+using Quorvil.Platform.Json;
 
 namespace Quorvil.Configs;
 
@@ -31,7 +32,7 @@ public static class ItemModelLoader
     public const string ModelsFolder = "models";
     public const string PaletteFile = "palette.json";
 
-    /// <exception cref="InvalidDataException">A file is missing or malformed, a model is named twice, or a part is unusable.</exception>
+    /// <exception cref="ContentException">A file is missing or malformed, a model is named twice, or a part is unusable.</exception>
     public static ItemModelSet LoadFolder(string folder)
     {
         string palettePath = Path.Combine(folder, PaletteFile);
@@ -47,9 +48,9 @@ public static class ItemModelLoader
             foreach (var (key, model) in file.Models)
             {
                 if (origin.TryGetValue(key, out var first))
-                    throw new InvalidDataException($"{path}: model \"{key}\" is also defined in {first}; give each model its own name.");
+                    throw new ContentException(path, $"at $.Models.{key}", $"model \"{key}\" is also defined in {first}; give each model its own name.");
                 if (key.Contains('#', StringComparison.Ordinal))
-                    throw new InvalidDataException($"{path}: model \"{key}\": '#' is reserved for the part roles (\"#glow\", \"#mask\"); rename the model.");
+                    throw new ContentException(path, $"at $.Models.{key}", $"model \"{key}\": '#' is reserved for the part roles (\"#glow\", \"#mask\"); rename the model.");
                 origin[key] = path;
                 models[key] = model;
             }
@@ -62,18 +63,18 @@ public static class ItemModelLoader
     private static void Check(ItemModelSet set, string key, ModelDefinition? model, string path)
     {
         if (model?.Parts == null || model.Parts.Count == 0)
-            throw new InvalidDataException($"{path}: model \"{key}\" has no parts; give it at least one shape.");
+            throw new ContentException(path, $"at $.Models.{key}", $"model \"{key}\" has no parts; give it at least one shape.");
         for (int i = 0; i < model.Parts.Count; i++)
         {
             var part = model.Parts[i];
-            string at = $"{path}: model \"{key}\", part {i}";
-            if (part == null) throw new InvalidDataException($"{at} is null.");
-            if (!Enum.IsDefined(part.Shape)) throw new InvalidDataException($"{at}: unknown shape.");
+            string at = $"at $.Models.{key}.Parts[{i}]";
+            if (part == null) throw new ContentException(path, at, "a part is null.");
+            if (!Enum.IsDefined(part.Shape)) throw new ContentException(path, at, "unknown shape.");
             if (!(part.Size.X >= 0 && part.Size.Y >= 0 && part.Size.Z >= 0) || part.Size == Vec3.Zero)
-                throw new InvalidDataException($"{at}: the size {part.Size} must not be negative or zero.");
+                throw new ContentException(path, at, $"the size {part.Size} must not be negative or zero.");
             if (!set.TryResolveColour(part.Color ?? "", out _))
-                throw new InvalidDataException($"{at}: colour \"{part.Color}\" is neither in the palette nor a #RRGGBB colour.");
-            if (part.Segments is < 0 or > 64) throw new InvalidDataException($"{at}: {part.Segments} segments; use 3 to 64, or 0 for the default.");
+                throw new ContentException(path, at, $"colour \"{part.Color}\" is neither in the palette nor a #RRGGBB colour.");
+            if (part.Segments is < 0 or > 64) throw new ContentException(path, at, $"{part.Segments} segments; use 3 to 64, or 0 for the default.");
         }
     }
 }

@@ -122,7 +122,7 @@ public static class ContentLoader
     private static JsonSerializerOptions CreateOptions()
     {
         var options = JsonOptionsFactory.ForContent(
-            new ItemIdConverter(), new Vec3ArrayConverter(), new Vec3iArrayConverter(), new RgbaHexConverter(),
+            new ItemIdConverter(), new Vec3ArrayConverter(), new Vec3iArrayConverter(), new RgbaHexConverter(), new AnimationCurveConverter(),
             new JsonStringEnumConverter(allowIntegerValues: false));
         options.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
         options.MakeReadOnly(populateMissingResolver: true);

@@ -6,15 +6,7 @@ using Quorvil.Platform.Logging;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Scenes;
 using Quorvil.Platform.Storage;
-
-namespace Quorvil.Misc
-{
-    /// <summary>Starts the asynchronous load of a scene behind the loading screen.</summary>
-    public interface ISceneLoadStarter
-    {
-        void StartSceneLoad(string sceneName);
-    }
-}
+using Quorvil.Platform.Tweening;
 
 namespace Quorvil
 {
@@ -61,7 +53,7 @@ namespace Quorvil
         protected override void Start()
         {
             Engine.TargetFrameRate = 60;
-            // The tween capacity (500 tweens, 50 sequences) is reserved by the tween library's installer.
+            Engine.TryGetSystem<TweenManager>()?.SetCapacity(500, 50);
             Engine.DontDestroyOnLoad(GameObject);
             _playerData.Merge(LoadPlayerData());
             _log.Info("1988: Player Data in Start of Game Manager = " + SaveFile.ToJson(_playerData));
@@ -73,6 +65,9 @@ namespace Quorvil
 
         /// <summary>The player from the save file or a new default player (a separate record, to merge into the shared one).</summary>
         public PlayerData LoadPlayerData() => _saves.LoadPlayerData();
+
+        /// <summary>A new player (30 coins, no gems, the first template's house), written to the save file at once.</summary>
+        public PlayerData CreateDefaultPlayer() => _saves.CreateDefaultPlayer();
 
         /// <summary>Finds the game manager and fills its shared record from a fresh load (after a reset deleted the file).</summary>
         public static void ReloadPlayer(Platform.Runtime.Engine engine)

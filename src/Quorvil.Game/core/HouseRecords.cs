@@ -1,9 +1,11 @@
+using System.Text.Json.Serialization;
 using Quorvil.Configs;
 using Quorvil.Misc;
 
 namespace Quorvil.Entities;
 
 /// <summary>One owned house: its name (also its template's name) and its cells.</summary>
+[JsonConverter(typeof(HouseDataConverter))]
 public sealed class HouseData
 {
     public string Name = "";
@@ -13,6 +15,7 @@ public sealed class HouseData
 }
 
 /// <summary>One cell of a house and the items anchored in it.</summary>
+[JsonConverter(typeof(CellDataConverter))]
 public sealed class CellData
 {
     /// <summary>Whole-number grid position stored as floats.</summary>
@@ -29,6 +32,7 @@ public sealed class CellData
 }
 
 /// <summary>One placed item.</summary>
+[JsonConverter(typeof(ItemDataConverter))]
 public sealed class ItemData
 {
     public const float DIRECTION_FACING_BACK = 0;

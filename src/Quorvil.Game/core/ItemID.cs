@@ -85,6 +85,17 @@ public readonly struct ItemID : IEquatable<ItemID>
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{Number}{Separator}{(int)Rarity}");
 
+    /// <summary>Writes the text form into <paramref name="destination"/>; false when it does not fit.</summary>
+    public bool TryFormat(Span<char> destination, out int written)
+    {
+        written = 0;
+        if (!Number.TryFormat(destination, out int a, default, CultureInfo.InvariantCulture) || a >= destination.Length) return false;
+        destination[a] = Separator;
+        if (!((int)Rarity).TryFormat(destination[(a + 1)..], out int b, default, CultureInfo.InvariantCulture)) return false;
+        written = a + 1 + b;
+        return true;
+    }
+
     public bool Equals(ItemID other) => Number == other.Number && Rarity == other.Rarity;
     public override bool Equals(object? obj) => obj is ItemID other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(Number, (int)Rarity);
@@ -102,6 +113,8 @@ public sealed class ItemIdConverter : TextValueConverter<ItemID>
     protected override string Format(ItemID value) => value.ToString();
 
     protected override ItemID Parse(string text) => ItemID.Parse(text);
+
+    protected override bool TryFormat(ItemID value, Span<char> destination, out int written) => value.TryFormat(destination, out written);
 
     protected override ItemID ReadNonText(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {

@@ -40,6 +40,8 @@ public sealed class PlayerSaves
     /// <summary>The player from the save file, or the default player when there is none or it cannot be used.</summary>
     public PlayerData LoadPlayerData()
     {
+        int stale = _file.RemoveStaleTemporaryFiles(TimeSpan.FromSeconds(10));
+        if (stale > 0) _log.Warning($"Removed {stale} unfinished save file(s) left by an interrupted write beside {_file.Path}.");
         if (!_file.Exists) return CreateDefaultPlayer();
         try
         {
@@ -57,6 +59,7 @@ public sealed class PlayerSaves
                 r.FileVersion = GameManager.PlayerDataFileVersion;
                 Write(r);
             }
+            else _file.WarmUp();
             return r;
         }
         catch (Exception e)

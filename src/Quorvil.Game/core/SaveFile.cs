@@ -30,8 +30,11 @@ public sealed class SaveFile
     public void Write(PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        FileStore.WriteAtomic(Path, stream => JsonSerializer.Serialize(stream, data, SaveJson.PlayerData));
+        FileStore.WriteAtomic(Path, stream => WriteTo(stream, data));
     }
+
+    /// <summary>Streams the document of <paramref name="data"/> into <paramref name="stream"/>.</summary>
+    public static void WriteTo(Stream stream, PlayerData data) => JsonSerializer.Serialize(stream, data, SaveJson.PlayerData);
 
     /// <summary>Reads the file into a new record.</summary>
     /// <exception cref="JsonException">Malformed JSON, an unreadable item id, or a document that is not an object.</exception>
@@ -54,6 +57,71 @@ public sealed class SaveFile
         for (int n = 2; FileStore.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         FileStore.Copy(Path, copy);
         return copy;
+    }
+
+    /// <summary>
+    /// Deletes temporary files that an interrupted write of this save left beside it (a crash or
+    /// a kill between creating and renaming one): each is a partial copy of the save that nothing
+    /// will ever read. Files of this process and files younger than <paramref name="minimumAge"/>
+    /// (another instance may be writing) are kept. Returns how many were deleted.
+    /// </summary>
+    public int RemoveStaleTemporaryFiles(TimeSpan minimumAge)
+    {
+        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (folder == null || !Directory.Exists(folder)) return 0;
+        // The file store names its temporary files ".<file name>.<process id>.<counter>.tmp".
+        string prefix = "." + System.IO.Path.GetFileName(Path) + ".";
+        string own = prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".";
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+        {
+            string name = System.IO.Path.GetFileName(file);
+            if (name.StartsWith(own, StringComparison.Ordinal)) continue;
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < minimumAge) continue;
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start.
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Runs the serializer over a small record of every kind the save holds, and the atomic write
+    /// once on a scratch file beside the save (deleted at once), so the first real save after
+    /// loading does not pay for compiling them. Called while the game loads; failures are ignored.
+    /// </summary>
+    public void WarmUp()
+    {
+        WarmUpSerializer();
+        string scratch = Path + ".warm-up";
+        try
+        {
+            FileStore.WriteAtomic(scratch, stream => stream.WriteByte((byte)'{'));
+            FileStore.Delete(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a warm-up: the real save reports its own failures.
+        }
+    }
+
+    private static void WarmUpSerializer()
+    {
+        var sample = new PlayerData { Inventory = new Inventory(), CurrentHouseName = "warm-up" };
+        var id = new Configs.ItemID(1, Configs.ItemRarity.Rare);
+        sample.Inventory.OwnedInventoryItems[id] = new InventoryItem(id, 2);
+        var cell = new CellData { Position = new SerializableVector3(1, 0, 2), SurfaceType = SurfaceType.Ground };
+        cell.Items.Add(new(SurfaceType.Ground, new ItemData { Id = id, Position = cell.Position, Rotation = new SerializableQuaternion(0, 0.70710677f, 0, 0.70710677f) }));
+        sample.Houses = new[] { new HouseData { Name = "warm-up", WorldGrid = new[] { new[] { new[] { cell, new CellData() } } } } };
+        sample.MissionsProgress[0] = new Missions.MissionInfo();
+        // Enough rounds for the runtime to queue the hot paths for full optimisation.
+        for (int i = 0; i < 40; i++) WriteTo(Stream.Null, sample);
     }
 
     /// <summary>The document as text (for the log and tests).</summary>

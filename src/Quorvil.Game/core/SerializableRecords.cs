@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Quorvil.Platform;
 
 namespace Quorvil.Misc;
@@ -6,6 +7,7 @@ namespace Quorvil.Misc;
 #pragma warning disable IDE1006
 
 /// <summary>A position as the save file stores it.</summary>
+[JsonConverter(typeof(SerializableVector3Converter))]
 public struct SerializableVector3
 {
     public float x;
@@ -24,6 +26,7 @@ public struct SerializableVector3
 }
 
 /// <summary>A rotation as the save file stores it. The default is all zeros, not the identity.</summary>
+[JsonConverter(typeof(SerializableQuaternionConverter))]
 public struct SerializableQuaternion
 {
     public float x;

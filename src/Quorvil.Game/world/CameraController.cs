@@ -2,6 +2,7 @@ using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
@@ -37,6 +38,28 @@ public sealed class CameraController : Component
 
     /// <summary>The offset that goes with <see cref="DefaultAngles"/>.</summary>
     public static Vec3 DefaultOffset => -(Quat.Euler(DefaultAngles) * Vec3.Forward) * 20f;
+
+    /// <summary>Zoom the house camera starts at: a template house fills a portrait window.</summary>
+    public const float DefaultOrthoSize = 5.5f;
+
+    /// <summary>
+    /// The scene's main camera with its controller: an orthographic camera tagged "MainCamera" at the
+    /// default angle, looking at <paramref name="lookAt"/>. Make it inside the scene's awake-deferring
+    /// scope and let the container inject it (it needs the <see cref="House"/>).
+    /// </summary>
+    public static CameraController Create(Engine engine, Vec3 lookAt = default, float orthoSize = DefaultOrthoSize)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var go = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Rotation = Quat.Euler(DefaultAngles);
+        go.Transform.Position = lookAt + DefaultOffset;
+        var camera = go.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = orthoSize;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+        return go.AddComponent<CameraController>();
+    }
 
     private Vec3 _cameraOffset = DefaultOffset;
     private float _minOrthoSize = DefaultMinOrthoSize;

@@ -44,7 +44,7 @@ public static class WorldContent
     public const string AnimationFile = "animation.json";
     public const string DemoHouseFile = "demo-house.json";
 
-    private static readonly JsonSerializerOptions AnimationOptions = CreateAnimationOptions();
+    private static JsonSerializerOptions AnimationOptions => ContentLoader.Options;
 
     /// <summary>Reads the item animation timings (curves as lists of keys).</summary>
     /// <exception cref="ContentException">The file is missing or malformed.</exception>
@@ -131,26 +131,4 @@ public static class WorldContent
                     entry.Value.Id = id;
     }
 
-    private static JsonSerializerOptions CreateAnimationOptions()
-    {
-        var options = new JsonSerializerOptions(ContentLoader.Options);
-        options.Converters.Insert(0, new CurveConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
-        return options;
-    }
-
-    /// <summary>A curve written as its list of keys: <c>[{"Time": 0, "Value": 0, "InTangent": 0, "OutTangent": 2}, …]</c>.</summary>
-    private sealed class CurveConverter : JsonConverter<AnimationCurve>
-    {
-        public override AnimationCurve Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            var keys = JsonSerializer.Deserialize<Keyframe[]>(ref reader, options)
-                ?? throw new JsonException("A curve must be a list of keys, not null.");
-            try { return new AnimationCurve(keys); }
-            catch (ArgumentException e) { throw new JsonException(e.Message, e); }
-        }
-
-        public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options) =>
-            JsonSerializer.Serialize(writer, value.Keys, options);
-    }
 }

@@ -80,3 +80,53 @@ internal static class ArrayReader
         if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray) throw new JsonException($"Expected {shape}: exactly {values.Length} numbers.");
     }
 }
+
+/// <summary>
+/// Reads and writes an <see cref="AnimationCurve"/> as an array of keys
+/// [{"Time":0,"Value":0,"InTangent":0,"OutTangent":2}, …]; tangents may be left out (0).
+/// </summary>
+public sealed class AnimationCurveConverter : JsonConverter<AnimationCurve>
+{
+    public override AnimationCurve Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Expected a curve as an array of keys.");
+        var keys = new List<Keyframe>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Expected a key {\"Time\", \"Value\", \"InTangent\", \"OutTangent\"}.");
+            float time = float.NaN, value = float.NaN, inTangent = 0, outTangent = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                switch (name)
+                {
+                    case "Time": time = ShortestFloatConverter.ReadValue(ref reader); break;
+                    case "Value": value = ShortestFloatConverter.ReadValue(ref reader); break;
+                    case "InTangent": inTangent = ShortestFloatConverter.ReadValue(ref reader); break;
+                    case "OutTangent": outTangent = ShortestFloatConverter.ReadValue(ref reader); break;
+                    default: throw new JsonException($"A curve key has no member \"{name}\"; use Time, Value, InTangent, OutTangent.");
+                }
+            }
+            if (float.IsNaN(time) || float.IsNaN(value)) throw new JsonException($"Curve key {keys.Count} needs a \"Time\" and a \"Value\".");
+            keys.Add(new Keyframe(time, value, inTangent, outTangent));
+        }
+        if (keys.Count == 0) throw new JsonException("A curve needs at least one key.");
+        return new AnimationCurve(keys.ToArray());
+    }
+
+    public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var key in value.Keys)
+        {
+            writer.WriteStartObject();
+            writer.WritePropertyName("Time"); ShortestFloatConverter.WriteValue(writer, key.Time);
+            writer.WritePropertyName("Value"); ShortestFloatConverter.WriteValue(writer, key.Value);
+            writer.WritePropertyName("InTangent"); ShortestFloatConverter.WriteValue(writer, key.InTangent);
+            writer.WritePropertyName("OutTangent"); ShortestFloatConverter.WriteValue(writer, key.OutTangent);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+    }
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -12,7 +13,12 @@ namespace Quorvil.Platform.Json;
 /// </summary>
 public sealed class ShortestFloatConverter : JsonConverter<float>
 {
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadValue(ref reader);
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => WriteValue(writer, value);
+
+    /// <summary>Reads a float the way this converter does (for converters of records made of floats).</summary>
+    public static float ReadValue(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Number)
         {
@@ -28,13 +34,73 @@ public sealed class ShortestFloatConverter : JsonConverter<float>
         throw new JsonException($"Expected a number, got {reader.TokenType}.");
     }
 
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    /// <summary>Writes a float the way this converter does (for converters of records made of floats).</summary>
+    public static void WriteValue(Utf8JsonWriter writer, float value)
     {
-        if (!float.IsFinite(value)) { writer.WriteStringValue(NonFinite.Text(value)); return; }
-        Span<byte> buffer = stackalloc byte[40];
-        value.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
-        n = NonFinite.AppendPointZero(buffer, n);
+        // perf: grid positions and yaw components are small whole numbers; their texts are cached.
+        if (IsSmallWhole(value))
+        {
+            writer.WriteRawValue(SmallWholes[(int)value - SmallWholeMin], skipInputValidation: true);
+            return;
+        }
+        Span<byte> buffer = stackalloc byte[MaxUtf8Length];
+        int n = FormatUtf8(value, buffer);
         writer.WriteRawValue(buffer[..n], skipInputValidation: true);
+    }
+
+    /// <summary>The most bytes <see cref="FormatUtf8"/> writes.</summary>
+    public const int MaxUtf8Length = 40;
+
+    /// <summary>
+    /// Writes the JSON text of <paramref name="value"/> (a number, or a quoted "NaN", "Infinity",
+    /// "-Infinity") into <paramref name="destination"/>, at least <see cref="MaxUtf8Length"/> bytes long; returns the length.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int FormatUtf8(float value, Span<byte> destination)
+    {
+        int n;
+        if (IsSmallWhole(value))
+        {
+            var cached = SmallWholes[(int)value - SmallWholeMin];
+            cached.CopyTo(destination);
+            return cached.Length;
+        }
+        // perf: saves are mostly whole-number positions and zero rotations; integers below 2^24 are
+        // exact in a float and their shortest text is their digits, so skip the float formatter.
+        if (value == MathF.Truncate(value) && MathF.Abs(value) < 16_777_216f)
+        {
+            int whole = (int)value;
+            if (whole == 0 && float.IsNegative(value)) { destination[0] = (byte)'-'; destination[1] = (byte)'0'; n = 2; }
+            else whole.TryFormat(destination, out n, default, CultureInfo.InvariantCulture);
+            destination[n++] = (byte)'.';
+            destination[n++] = (byte)'0';
+            return n;
+        }
+        if (!float.IsFinite(value))
+        {
+            string text = NonFinite.Text(value);
+            destination[0] = (byte)'"';
+            n = 1 + System.Text.Encoding.ASCII.GetBytes(text, destination[1..]);
+            destination[n++] = (byte)'"';
+            return n;
+        }
+        value.TryFormat(destination, out n, default, CultureInfo.InvariantCulture);
+        return NonFinite.AppendPointZero(destination, n);
+    }
+
+    private static bool IsSmallWhole(float value) =>
+        value >= SmallWholeMin && value <= SmallWholeMax && value == MathF.Truncate(value) && !(value == 0 && float.IsNegative(value));
+
+    private const int SmallWholeMin = -64, SmallWholeMax = 255;
+
+    private static readonly byte[][] SmallWholes = CreateSmallWholes();
+
+    private static byte[][] CreateSmallWholes()
+    {
+        var table = new byte[SmallWholeMax - SmallWholeMin + 1][];
+        for (int i = SmallWholeMin; i <= SmallWholeMax; i++)
+            table[i - SmallWholeMin] = System.Text.Encoding.ASCII.GetBytes(i.ToString(CultureInfo.InvariantCulture) + ".0");
+        return table;
     }
 
     /// <summary>The text this converter writes for <paramref name="value"/> (for logs and tests).</summary>

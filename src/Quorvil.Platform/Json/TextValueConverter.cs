@@ -13,6 +13,16 @@ public abstract class TextValueConverter<T> : JsonConverter<T>
     /// <summary>The value's text form.</summary>
     protected abstract string Format(T value);
 
+    /// <summary>
+    /// Writes the text form into <paramref name="destination"/> without making a string; answer false
+    /// (the default) to fall back to <see cref="Format"/>.
+    /// </summary>
+    protected virtual bool TryFormat(T value, Span<char> destination, out int written)
+    {
+        written = 0;
+        return false;
+    }
+
     /// <summary>Reads the text form; throws <see cref="FormatException"/> or <see cref="OverflowException"/> on bad text.</summary>
     protected abstract T Parse(string text);
 
@@ -29,14 +39,22 @@ public abstract class TextValueConverter<T> : JsonConverter<T>
         return ParseOrThrow(reader.GetString()!);
     }
 
-    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(Format(value));
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (TryFormat(value, buffer, out int n)) writer.WriteStringValue(buffer[..n]);
+        else writer.WriteStringValue(Format(value));
+    }
 
     public override T ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         ParseOrThrow(reader.GetString()!);
 
-    public override void WriteAsPropertyName(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
-        writer.WritePropertyName(Format(value));
+    public override void WriteAsPropertyName(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (TryFormat(value, buffer, out int n)) writer.WritePropertyName(buffer[..n]);
+        else writer.WritePropertyName(Format(value));
+    }
 
     private T ParseOrThrow(string text)
     {

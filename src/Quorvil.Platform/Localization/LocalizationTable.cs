@@ -1,3 +1,4 @@
+using Quorvil.Platform.Json;
 using System.Text.Json;
 using Quorvil.Platform.Logging;
 
@@ -23,14 +24,6 @@ public interface ILocalization
 
     /// <summary>The font family that has the glyphs of <paramref name="language"/>.</summary>
     string FontFor(string language);
-}
-
-/// <summary>A content file that cannot be read: the message names the file and the place.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string message) : base(message) { }
-    public ContentException(string message, Exception inner) : base(message, inner) { }
-    public ContentException() { }
 }
 
 /// <summary>

@@ -83,6 +83,18 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void WithoutATestSceneTheGameStartsAndShowsItsMenuScene()
+    {
+        string file = Path.Combine(_dir, "game.png");
+        var r = Host.Run(display.Display, ["--screenshot", file, "--frames", "240", "--unpaced", "--fixed-delta", "0.0166667",
+            "--data-dir", Path.Combine(_dir, "data"), "--clock", "2026-05-01T12:00", "--seed", "1"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("Scene 'Menu' loaded", r.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("error:", r.StdErr, StringComparison.Ordinal);
+        Assert.True(Png.Load(file).Variance(0, 0, 540, 960) > 100, "the game's first screen is not blank");
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
@@ -148,6 +160,41 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         Assert.True(png.Variance(30, 205, 480, 38) > 300, "first line");
         Assert.True(png.Variance(30, 253, 380, 38) > 300, "second line");
         Assert.True(HasReddish(png, 30, 200, 480, 120), "red colour run");
+    }
+
+    [Fact]
+    public void MasksClipGroupsFadeAndImagesFill()
+    {
+        var png = Shoot("ui", "--test-scene", "text");
+        static bool Near((double R, double G, double B) c, double r, double g, double b) =>
+            Math.Abs(c.R - r) < 25 && Math.Abs(c.G - g) < 25 && Math.Abs(c.B - b) < 25;
+        // A red picture twice the size of its masked box shows only inside the box.
+        Assert.True(Near(png.Mean(50, 570, 160, 110), 224, 60, 49), "inside the mask");
+        Assert.True(Near(png.Mean(240, 600, 50, 50), 255, 255, 255), "right of the mask");
+        Assert.True(Near(png.Mean(30, 480, 200, 50), 255, 255, 255), "above the mask");
+        // Black at half opacity over white.
+        Assert.True(Near(png.Mean(320, 570, 160, 110), 128, 128, 128), $"faded group {png.Mean(320, 570, 160, 110)}");
+        // A bar filled to half from the left.
+        Assert.True(Near(png.Mean(40, 755, 220, 20), 46, 184, 114), "filled half");
+        Assert.True(Near(png.Mean(290, 755, 200, 20), 255, 255, 255), "empty half");
+        // A dial filled a quarter turn clockwise from the top: only its upper-right quarter.
+        Assert.True(png.Mean(110, 835, 20, 20).B > 200 && png.Mean(110, 835, 20, 20).R < 100, "upper-right quarter");
+        Assert.True(Near(png.Mean(50, 835, 20, 20), 255, 255, 255), "upper-left quarter is empty");
+        Assert.True(Near(png.Mean(110, 895, 20, 20), 255, 255, 255), "lower-right quarter is empty");
+    }
+
+    [Fact]
+    public void AMissingFontWarnsOnceAndFallsBack()
+    {
+        // An empty fontconfig setup: no font covers Korean.
+        string conf = Path.Combine(_dir, "fonts.conf");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?><!DOCTYPE fontconfig SYSTEM \"fonts.dtd\"><fontconfig><cachedir>" + _dir + "</cachedir></fontconfig>");
+        string file = Path.Combine(_dir, "nofont.png");
+        var r = Host.Run(display.Display, ["--test-scene", "text", "--language", "Korean", "--screenshot", file, "--frames", "3"],
+            new Dictionary<string, string?> { ["FONTCONFIG_FILE"] = conf });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(1, r.StdErr.Split('\n').Count(l => l.Contains("No font for Korean", StringComparison.Ordinal)));
+        Assert.True(File.Exists(file));
     }
 
     [Fact]

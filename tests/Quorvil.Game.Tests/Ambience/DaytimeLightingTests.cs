@@ -232,8 +232,8 @@ public class SkyFileTests
     [InlineData("{\"Rows\": []}", "at least one row")]
     [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Night\", \"EndHour\": 20, \"Curve\": [{\"Time\": 0, \"Value\": 0}]}]}", "must end at 24")]
     [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Day\", \"EndHour\": 12, \"Curve\": [{\"Time\": 0, \"Value\": 0}]}, {\"TimeOfDay\": \"Night\", \"EndHour\": 10, \"Curve\": [{\"Time\": 0, \"Value\": 1}]}]}", "later than the previous")]
-    [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Noon\", \"EndHour\": 24}]}", "TimeOfDay")]
-    [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Day\", \"EndHour\": 24, \"SkyLowerColor\": \"blue\"}]}", "not a colour")]
+    [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Noon\", \"EndHour\": 24}]}", "$.Rows[0].TimeOfDay")]
+    [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Day\", \"EndHour\": 24, \"SkyLowerColor\": \"blue\"}]}", "$.Rows[0].SkyLowerColor")]
     [InlineData("{\"Rows\": [{\"TimeOfDay\": \"Day\", \"EndHour\": 24, \"Curve\": []}]}", "at least one key")]
     [InlineData("{\"Rowz\": []}", "Rowz")]
     public void A_broken_sky_file_is_refused_with_its_name_and_the_problem(string json, string expected)
@@ -242,10 +242,46 @@ public class SkyFileTests
         File.WriteAllText(path, json);
         try
         {
-            var e = Assert.Throws<InvalidDataException>(() => SkyConfigLoader.Load(path));
+            var e = Assert.Throws<Platform.Json.ContentException>(() => SkyConfigLoader.Load(path));
             Assert.Contains(path, e.Message);
             Assert.Contains(expected, e.Message);
         }
         finally { File.Delete(path); }
+    }
+}
+
+public class LookSteadyStateTests
+{
+    private sealed class StillHouse : IHouseBoundsSource
+    {
+        public event Action<Entities.HouseData>? Set { add { } remove { } }
+        public bool GetBounds(out Vec3 min, out Vec3 max) { min = Vec3.Zero; max = new Vec3(3, 0, 3); return true; }
+    }
+
+    [Fact]
+    public void The_sky_and_the_camera_allocate_nothing_per_frame_once_running()
+    {
+        var engine = StandardEngine.Create();
+        var clock = new FixedClock(new DateTime(2026, 5, 1, 21, 30, 0));
+        var cameraObject = new GameObject(engine, "Main Camera");
+        CameraController camera;
+        using (engine.DeferAwake())
+        {
+            cameraObject.AddComponent<Platform.Rendering.Camera>();
+            camera = cameraObject.AddComponent<CameraController>();
+            camera.Attach(new StillHouse());
+            var sky = SkyConfigLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", SkyConfigLoader.SkyFile));
+            SkyRig.Build(engine, cameraObject.Transform, sky).Setup(clock, new SeededRandom(3));
+        }
+        Span<Vec2> touches = stackalloc Vec2[] { new Vec2(100, 100) };
+        for (int i = 0; i < 200; i++) { engine.Tick(1f / 60); camera.DragAndZoom(touches); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Tick(1f / 60);
+            touches[0] = new Vec2(100 + i % 50, 100);
+            camera.DragAndZoom(touches);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

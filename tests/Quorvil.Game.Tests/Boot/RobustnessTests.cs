@@ -51,8 +51,13 @@ public sealed class RobustnessTests : IDisposable
     {
         var random = new SeededRandom(seed);
         var input = new ScriptedInputSource();
-        int frame = 5;
-        while (frame < 3000)
+        var log = new CaptureLog();
+        var engine = Start(log, input);
+        GameRun.UntilMenu(engine);
+
+        int frame = engine.Time.FrameCount + 5;
+        int end = frame + 3000;
+        while (frame < end)
         {
             var at = new Vec2(random.Range(0f, 540f), random.Range(0f, 960f));
             switch (random.Range(0, 6))
@@ -65,9 +70,7 @@ public sealed class RobustnessTests : IDisposable
                 default: input.KeyPress(frame, (Key)random.Range(0, 8)); frame += 2; break;
             }
         }
-        var log = new CaptureLog();
-        var engine = Start(log, input);
-        for (int i = 0; i < 3100; i++) engine.Tick(1f / 60f);
+        while (engine.Time.FrameCount < end + 60) engine.Tick(1f / 60f);
 
         Assert.Empty(Failures(log));
         Assert.Equal(GameBoot.MenuSceneName, engine.ActiveScene.Name);
@@ -93,6 +96,7 @@ public sealed class RobustnessTests : IDisposable
         File.WriteAllBytes(Path.Combine(_data, "preferences.json"), content);
         var log = new CaptureLog();
         var engine = Start(log, new ScriptedInputSource());
+        GameRun.UntilMenu(engine);
         for (int i = 0; i < 120; i++) engine.Tick(1f / 60f);
         Assert.True(engine.ActiveScene.Name == GameBoot.MenuSceneName, name);
         Assert.Empty(Failures(log));

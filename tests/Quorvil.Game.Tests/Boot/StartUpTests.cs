@@ -39,12 +39,6 @@ public sealed class StartUpTests : IDisposable
         return (engine, GameBoot.Start(engine, options, _log));
     }
 
-    private static void RunUntil(Engine engine, Func<bool> done, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++) engine.Tick(1f / 60f);
-        Assert.True(done(), "the condition was not reached in time");
-    }
-
     [Fact]
     public void Fresh_start_writes_the_default_save_and_opens_the_menu_behind_the_loading_screen()
     {
@@ -54,7 +48,7 @@ public sealed class StartUpTests : IDisposable
         var percents = new List<string>();
         var label = loader._loadingText;
 
-        RunUntil(engine, () =>
+        GameRun.Until(engine, () =>
         {
             if (label.Text.Length > 0 && (percents.Count == 0 || percents[^1] != label.Text)) percents.Add(label.Text);
             return engine.ActiveScene.Name == GameBoot.MenuSceneName;
@@ -76,14 +70,8 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Message.StartsWith("1988: Player Data in Start of Game Manager = {", StringComparison.Ordinal));
 
         string analytics = Path.Combine(_data, "analytics.jsonl");
-        // The analytics SDK answers on a worker thread: give it real time, not just frames.
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!(File.Exists(analytics) && File.ReadAllText(analytics).Contains("Startup", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-        {
-            engine.Tick(1f / 60f);
-            Thread.Sleep(5);
-        }
-        Assert.Contains("Startup", File.ReadAllText(analytics), StringComparison.Ordinal);
+        // The analytics SDK answers on a worker thread.
+        GameRun.Until(engine, () => File.Exists(analytics) && File.ReadAllText(analytics).Contains("Startup", StringComparison.Ordinal));
         Assert.NotNull(boot.Project.Resolve<Quorvil.Entities.PlayerData>());
     }
 

@@ -4,6 +4,7 @@ using Quorvil.Platform;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
+using Quorvil.Platform.UI;
 using Xunit;
 
 namespace Quorvil.Game.Tests.Camera;
@@ -177,5 +178,56 @@ public class CameraControllerTests
         var forward = Quat.Euler(CameraController.DefaultAngles) * Vec3.Forward;
         Assert.True(forward.X > 0 && forward.Z > 0 && forward.Y < 0);
         Assert.True((_controller.CameraOffset + forward * 20f).Length < 1e-3f);
+    }
+}
+
+public class CameraInputTests
+{
+    [Theory]
+    [InlineData(750f, true)]    // a drag over the house pans
+    [InlineData(150f, false)]   // the same drag over a screen control leaves the camera alone
+    public void Touches_from_the_input_system_pan_except_over_a_screen_control(float y, bool pans)
+    {
+        var engine = StandardEngine.Create();
+        var script = new Platform.Input.ScriptedInputSource();
+        script.Drag(72, new Vec2(100, y), new Vec2(300, y), 10);
+        var input = Platform.Input.InputSystem.Install(engine, script);
+        Platform.UI.EventSystem.Install(engine);
+        Platform.UI.UiRegistry.For(engine).ScreenSize = new Vec2(500, 1000);
+        var canvas = Platform.UI.UiFactory.CreateCanvas(engine);
+        // A panel over the bottom third of the screen.
+        var panel = canvas.GameObject.CreateUiChild("Panel", Vec2.Zero, new Vec2(1, 0.33f), Vec2.Zero, Vec2.Zero);
+        panel.AddComponent<Platform.UI.Image>();
+
+        var go = new GameObject(engine, "Main Camera");
+        CameraController controller;
+        using (engine.DeferAwake())
+        {
+            var camera = go.AddComponent<Platform.Rendering.Camera>();
+            camera.PixelWidth = 500;
+            camera.PixelHeight = 1000;
+            go.Transform.Rotation = Quat.Euler(CameraController.DefaultAngles);
+            controller = go.AddComponent<CameraController>();
+            controller.Attach(new BoundsOnly(new Vec3(-50, 0, -50), new Vec3(50, 0, 50)), engine.GetSystem<Platform.UI.EventSystem>());
+        }
+        controller.OnHouseSet(new HouseData());
+        for (int i = 0; i < 70; i++) engine.Tick(1f / 60);   // the glide to the house ends
+        var start = go.Transform.Position;
+        for (int i = 0; i < 16; i++)
+        {
+            engine.Tick(1f / 60);
+            controller.DragAndZoom(input);
+        }
+        float moved = (go.Transform.Position - start).Length;
+        if (pans) Assert.True(moved > 1f, $"moved {moved}");
+        else Assert.Equal(0f, moved);
+    }
+
+    private sealed class BoundsOnly : IHouseBoundsSource
+    {
+        private readonly Vec3 _min, _max;
+        public BoundsOnly(Vec3 min, Vec3 max) { _min = min; _max = max; }
+        public event Action<HouseData>? Set { add { } remove { } }
+        public bool GetBounds(out Vec3 min, out Vec3 max) { min = _min; max = _max; return true; }
     }
 }

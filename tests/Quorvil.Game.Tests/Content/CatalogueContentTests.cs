@@ -12,15 +12,18 @@ public sealed class ShippedContent
     public static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content");
 
     public readonly CaptureLog Log = new();
-    public readonly InventoryConfig Catalogue = ContentJson.Read<InventoryConfig>(Path.Combine(Folder, "catalogue.json"));
-    public readonly SurfacesConfig Surfaces = ContentJson.Read<SurfacesConfig>(Path.Combine(Folder, "surfaces.json"));
-    public readonly HouseTemplatesConfig Houses = ContentJson.Read<HouseTemplatesConfig>(Path.Combine(Folder, "houses.json"));
+    public readonly InventoryConfig Catalogue;
+    public readonly SurfacesConfig Surfaces;
+    public readonly HouseTemplatesConfig Houses;
     public readonly ItemModelLibrary Models;
 
     public ShippedContent()
     {
+        var content = ContentLoader.LoadAll(Folder, Log);
+        Catalogue = content.Catalogue;
+        Surfaces = content.Surfaces;
+        Houses = content.HouseTemplates;
         Models = ItemModelLibrary.Load(Folder, Log);
-        Houses.InventoryConfig = Catalogue;
     }
 
     public static readonly ItemType[] FurnitureTypes =
@@ -250,11 +253,11 @@ public class ItemModelLibraryTests
     [InlineData("{\"Models\": {\"x\": {\"Parts\": [{\"Shape\": \"Box\", \"Color\": \"teak\"}]}}}", "teak")]
     [InlineData("{\"Models\": {\"x\": {\"Parts\": [{\"Shape\": \"Box\", \"Size\": [1, -1, 1], \"Color\": \"oak\"}]}}}", "must not be negative")]
     [InlineData("{\"Models\": {\"x\": {\"Parts\": [{\"Shape\": \"Torus\", \"Color\": \"oak\"}]}}}", "Shape")]
-    [InlineData("{\"Models\": {\"x\": {\"Parts\": [{\"Shape\": \"Box\", \"At\": [0, 1], \"Color\": \"oak\"}]}}}", "three numbers")]
+    [InlineData("{\"Models\": {\"x\": {\"Parts\": [{\"Shape\": \"Box\", \"At\": [0, 1], \"Color\": \"oak\"}]}}}", "$.Models.x.Parts[0].At")]
     [InlineData("{\"Models\": {\"x#y\": {\"Parts\": [{\"Shape\": \"Box\", \"Color\": \"oak\"}]}}}", "reserved")]
     public void A_broken_model_is_refused_naming_the_model_and_the_problem(string json, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => Parse(json));
+        var e = Assert.Throws<Platform.Json.ContentException>(() => Parse(json));
         Assert.Contains(expected, e.Message);
     }
 

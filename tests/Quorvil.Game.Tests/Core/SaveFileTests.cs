@@ -174,6 +174,24 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Unfinished_writes_of_other_runs_are_removed_at_load()
+    {
+        _f.Start();
+        string old = Path.Combine(_f.Folder, ".SaveFile.txt.999999.3.tmp");
+        string fresh = Path.Combine(_f.Folder, ".SaveFile.txt.999998.1.tmp");
+        string ours = Path.Combine(_f.Folder, $".SaveFile.txt.{Environment.ProcessId}.7.tmp");
+        string other = Path.Combine(_f.Folder, ".preferences.json.999999.1.tmp");
+        foreach (var f in new[] { old, fresh, ours, other }) File.WriteAllText(f, "{\"FileVer");
+        foreach (var f in new[] { old, ours, other }) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(-5));
+
+        var loaded = _f.CreateSaves().LoadPlayerData();
+        Assert.Equal(30, loaded.SoftCurrency.Value);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh) && File.Exists(ours) && File.Exists(other));
+        Assert.True(_f.Log.Contains(LogLevel.Warning, "Removed 1 unfinished save file(s)"));
+    }
+
+    [Fact]
     public void Missing_settings_and_missions_take_their_defaults()
     {
         _f.Start();
@@ -187,6 +205,64 @@ public sealed class SaveFileTests : IDisposable
         Assert.Empty(loaded.MissionsProgress);
         Assert.Empty(_f.DamagedCopies());
     }
+
+    [Fact]
+    public void House_records_read_in_any_member_order_with_defaults_and_unknown_members()
+    {
+        const string json = "{\"Inventory\":{\"OwnedInventoryItems\":{}},\"CurrentHouseName\":\"Hut\",\"Houses\":[{\"Extra\":[1,{\"a\":2}],\"WorldGrid\":[[[" +
+            "{\"Items\":[{\"Value\":{\"Rotation\":{\"w\":1,\"q\":5},\"Id\":{\"Number\":10,\"Rarity\":2},\"Note\":null},\"Key\":3}],\"Position\":{\"z\":2.5E0},\"IsInnerCorner\":true}," +
+            "{\"Items\":null,\"SurfaceType\":2},null]],null],\"Name\":\"Hut\"}]}";
+        var p = SaveFile.FromJson(json);
+        var grid = p.GetCurrentHouse().WorldGrid;
+        var cell = grid[0][0][0];
+        Assert.Equal(new SerializableVector3(0, 0, 2.5f), cell.Position);
+        Assert.True(cell.IsInnerCorner);
+        var (key, item) = cell.Items[0];
+        Assert.Equal((SurfaceType.Table, RareChair), (key, item.Id));
+        Assert.Equal(new SerializableQuaternion(0, 0, 0, 1), item.Rotation);
+        Assert.Equal(SurfaceType.Nan, item.PlacedOnSurface);
+        Assert.Empty(grid[0][0][1].Items);
+        Assert.Equal(SurfaceType.Ground, grid[0][0][1].SurfaceType);
+        Assert.Null(grid[0][0][2]);
+        Assert.Null(grid[1]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void Cells_written_raw_match_the_token_form_and_read_back(int itemCount)
+    {
+        float[] odd = { float.NaN, -0f, 1e-7f, 3.4028235e38f, -16777217f, 0.1f, float.NegativeInfinity, 255f, -64.5f };
+        var cell = new CellData { Position = new SerializableVector3(-1.5f, 2, 16777216), SurfaceType = (SurfaceType)9, IsOuterCorner = true };
+        for (int i = 0; i < itemCount; i++)
+        {
+            var item = i % 5 == 4 ? null! : new ItemData
+            {
+                Id = new ItemID(i % 2 == 0 ? int.MinValue + i : i, (ItemRarity)(i - 3)),
+                PlacedOnSurface = (SurfaceType)i,
+                Position = new SerializableVector3(odd[i % odd.Length], odd[(i + 1) % odd.Length], i),
+                Rotation = new SerializableQuaternion(odd[(i + 2) % odd.Length], 0.70710677f, -0f, odd[(i + 3) % odd.Length]),
+            };
+            cell.Items.Add(new((SurfaceType)(i % 7), item));
+        }
+        string raw = CompressUtils.Serialize(cell, false);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+            CellDataConverter.WriteTokens(writer, cell, System.Text.Json.JsonSerializerOptions.Default);
+        Assert.Equal(Encoding.UTF8.GetString(buffer.WrittenSpan), raw);
+        Assert.Equal(raw, CompressUtils.Serialize(CompressUtils.Deserialize<CellData>(raw), false));
+    }
+
+    [Theory]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[{\"Position\":1}]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Items\":[{\"Key\":\"Wall\"}]}]]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"Position\":{\"x\":\"1\"}}]]]}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":{}}]}")]
+    [InlineData("{\"Houses\":[{\"WorldGrid\":[[[{\"IsOuterCorner\":1}]]]}]}")]
+    public void House_records_of_the_wrong_shape_fail(string json) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => SaveFile.FromJson(json));
 
     [Fact]
     public void Reading_the_language_stores_it()

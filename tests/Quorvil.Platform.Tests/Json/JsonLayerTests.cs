@@ -38,6 +38,12 @@ public class JsonLayerTests
     [InlineData(0f, "0.0")]
     [InlineData(-0f, "-0.0")]
     [InlineData(-3f, "-3.0")]
+    [InlineData(255f, "255.0")]
+    [InlineData(256f, "256.0")]
+    [InlineData(-64f, "-64.0")]
+    [InlineData(-65f, "-65.0")]
+    [InlineData(16777215f, "16777215.0")]
+    [InlineData(0.5f, "0.5")]
     [InlineData(0.1f, "0.1")]
     [InlineData(0.70710677f, "0.70710677")]
     [InlineData(16777216f, "16777216.0")]
@@ -48,6 +54,7 @@ public class JsonLayerTests
     public void Floats_are_written_shortest_with_point_zero(float value, string expected)
     {
         Assert.Equal(expected, JsonSerializer.Serialize(value, Options));
+        Assert.Equal(expected.Trim('"'), ShortestFloatConverter.Format(value));
         float back = JsonSerializer.Deserialize<float>(expected, Options);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back));
     }

@@ -1,3 +1,4 @@
+using Quorvil.Platform.Json;
 using Quorvil.Platform.Localization;
 using Quorvil.Platform.Logging;
 using Xunit;

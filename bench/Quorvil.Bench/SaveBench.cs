@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Quorvil.Configs;
+using Quorvil.Entities;
+using Quorvil.Misc;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Storage;
+using Cell = Quorvil.Configs.HouseTemplate.TemplateCell;
+using Group = Quorvil.Configs.HouseTemplate.TemplateCell.CellGroup;
+
+namespace Quorvil.Bench;
+
+/// <summary>
+/// The game's save (serialise + atomic write) against an atomic write of the same bytes, interleaved,
+/// for a player with three furnished 10 × 10 × 3 houses and 150 inventory entries.
+/// </summary>
+internal sealed class SaveBench : IBenchmark
+{
+    public string Name => "save";
+    public string Description => "save file: serialise + atomic write vs atomic write of the same bytes; allocations, gen-2, first save";
+
+    public int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 300;
+        string folder = Path.Combine(Path.GetTempPath(), "quorvil-save-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return Measure(folder, runs);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Measure(string folder, int runs)
+    {
+        var (catalogue, templates) = Configs();
+        string savePath = Path.Combine(folder, SaveFile.FileName);
+        string plainPath = Path.Combine(folder, "Plain.txt");
+
+        // Loading, as at start-up: the file already holds version 4, so loading writes nothing and
+        // warms the serializer itself.
+        var seed = BuildPlayer(catalogue, templates);
+        seed.FileVersion = GameManager.PlayerDataFileVersion;
+        File.WriteAllText(savePath, SaveFile.ToJson(seed));
+        var player = new PlayerData();
+        var saves = new PlayerSaves(player, catalogue, templates, new SaveFile(savePath), NullLog.Instance, SystemClock.Instance);
+        long t0 = Stopwatch.GetTimestamp();
+        player.Merge(saves.LoadPlayerData());
+        double loadMicros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+
+        t0 = Stopwatch.GetTimestamp();
+        saves.SavePlayerData();
+        double firstSave = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+
+        byte[] bytes = File.ReadAllBytes(savePath);
+        Action<Stream> writeBytes = s => s.Write(bytes, 0, bytes.Length);
+        // Let the JIT reach its steady state (tiered compilation needs a second or so of saves).
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) { saves.SavePlayerData(); FileStore.WriteAtomic(plainPath, writeBytes); }
+
+        var memory = new MemoryStream(bytes.Length * 2);
+        var serialiseOnly = new double[runs];
+        var game = new double[runs];
+        var plain = new double[runs];
+        long allocated = 0;
+        int gen2Before = GC.CollectionCount(2);
+        for (int i = 0; i < runs; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            t0 = Stopwatch.GetTimestamp();
+            saves.SavePlayerData();
+            game[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+
+            t0 = Stopwatch.GetTimestamp();
+            FileStore.WriteAtomic(plainPath, writeBytes);
+            plain[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+
+            memory.Position = 0;
+            t0 = Stopwatch.GetTimestamp();
+            SaveFile.WriteTo(memory, player);
+            serialiseOnly[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        int gen2 = GC.CollectionCount(2) - gen2Before;
+        var hot = Quorvil.Bench.Measure.Run(() => { memory.Position = 0; SaveFile.WriteTo(memory, player); }, runs, 50);
+
+        double medianGame = Quorvil.Bench.Measure.Median(game), medianPlain = Quorvil.Bench.Measure.Median(plain);
+        double ratio = medianGame / medianPlain;
+        Console.Out.WriteLine($"save file: {bytes.Length / 1024.0:0.0} KB, {player.Houses.Length} houses, {player.Inventory.OwnedInventoryItems.Count} inventory entries, {runs} interleaved runs");
+        Console.Out.WriteLine($"  (a) game save (serialise + atomic write): median {medianGame:0} µs");
+        Console.Out.WriteLine($"  (b) atomic write of the same bytes:       median {medianPlain:0} µs");
+        Console.Out.WriteLine($"  ratio (a)/(b): {ratio:0.00} (goal <= 1.5)");
+        Console.Out.WriteLine($"  (c) serialise alone into memory (for scale): median {Quorvil.Bench.Measure.Median(serialiseOnly):0} µs");
+        Console.Out.WriteLine($"  (c) serialise alone into memory, back to back without disk writes: median {hot.MedianMicros:0} µs, {hot.BytesPerRun:0} B allocated");
+        Console.Out.WriteLine($"  managed bytes allocated per save: {allocated / runs:0}");
+        Console.Out.WriteLine($"  gen-2 collections while saving: {gen2} (goal 0)");
+        Console.Out.WriteLine($"  load at start-up: {loadMicros:0} µs; first save in this process: {firstSave:0} µs = {firstSave / medianGame:0.0} x warm (goal <= 3)");
+        return 0;
+    }
+
+    private static (InventoryConfig, HouseTemplatesConfig) Configs()
+    {
+        var catalogue = new InventoryConfig { DefaultFloor = new ItemID(1, ItemRarity.Common), DefaultWall = new ItemID(2, ItemRarity.Common) };
+        catalogue.ItemConfigs.Add(new ItemConfig { Id = catalogue.DefaultFloor, ItemType = ItemType.Ground, Name = "Floor" });
+        catalogue.ItemConfigs.Add(new ItemConfig { Id = catalogue.DefaultWall, ItemType = ItemType.Wall, Name = "Wall" });
+        for (int i = 0; i < 150; i++)
+            catalogue.ItemConfigs.Add(new ItemConfig { Id = new ItemID(100 + i, (ItemRarity)(i % 5)), ItemType = (ItemType)(3 + i % 9), Name = "Item " + i });
+        var columns = new Cell[10];
+        for (int x = 0; x < 10; x++) columns[x] = new Cell { LeftWall = true, RightWall = x == 9, CellGroups = new[] { new Group(0, 10) } };
+        var templates = new HouseTemplatesConfig { InventoryConfig = catalogue };
+        templates.Templates = new[] { "North", "South", "East" }.Select(n => new HouseTemplate
+        {
+            Name = n, Height = 3, EntranceAnchor = new(0, 0), CellsHorizontal = columns,
+        }).ToArray();
+        return (catalogue, templates);
+    }
+
+    private static PlayerData BuildPlayer(InventoryConfig catalogue, HouseTemplatesConfig templates)
+    {
+        var random = new Random(7);
+        var player = new PlayerData
+        {
+            SoftCurrency = new Currency(123_456, Currency.Hardness.Soft),
+            HardCurrency = new Currency(789, Currency.Hardness.Hard),
+            Inventory = new Inventory(catalogue),
+        };
+        foreach (var template in templates.Templates)
+        {
+            var house = templates.FormHouseFromTemplate(template);
+            for (int n = 0; n < 60; n++)
+            {
+                var cell = house.WorldGrid[random.Next(10)][random.Next(10)][0];
+                var id = catalogue.ItemConfigs[2 + random.Next(150)].Id;
+                float yaw = random.Next(4) * 90f * MathF.PI / 360f;
+                cell.Items.Add(new(SurfaceType.Nan, new ItemData
+                {
+                    Id = id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position,
+                    Rotation = new SerializableQuaternion(0, MathF.Sin(yaw), 0, MathF.Cos(yaw)),
+                }));
+            }
+            player.AddHouse(house);
+        }
+        player.CurrentHouseName = player.Houses[0].Name;
+        for (int i = 0; i < 150; i++)
+            player.Inventory.OwnedInventoryItems[catalogue.ItemConfigs[2 + i].Id] = new InventoryItem(catalogue.ItemConfigs[2 + i].Id, 1 + i % 7);
+        for (int m = 0; m < 8; m++) player.MissionsProgress[m] = new Missions.MissionInfo { ConfigId = m, CurrentLevelIndex = m % 3 };
+        return player;
+    }
+}
