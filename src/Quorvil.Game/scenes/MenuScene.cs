@@ -1,5 +1,6 @@
 using Quorvil.Configs;
 using Quorvil.Controllers;
+using Quorvil.Effects;
 using Quorvil.Entities;
 using Quorvil.Installers;
 using Quorvil.Platform.Injection;
@@ -71,6 +72,7 @@ public static class MenuScene
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
+        installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 
         context.AddInstaller(installer);

@@ -22,8 +22,11 @@ public sealed class MenuWindows
     /// <summary>The main menu's buttons by name ("Edit Button", "Basic Box Button", "Special Box Button", "Shop Button", "Missions Button", "Free Gems Button", "Settings Button", "House Button").</summary>
     public required IReadOnlyDictionary<string, Button> MenuButtons { get; init; }
 
-    /// <summary>The menu's canvas (sort order 0), where the balance effect's coins fly.</summary>
+    /// <summary>The menu's canvas (sort order 0).</summary>
     public required GameObject MenuCanvas { get; init; }
+
+    /// <summary>A canvas over the windows and under the popups (sort order 15), where the balance effect's coins fly.</summary>
+    public required GameObject EffectsCanvas { get; init; }
 
     /// <summary>The coin and gem icons of the balances: where flying coins and gems land.</summary>
     public required RectTransform CoinBalance { get; init; }
@@ -35,12 +38,12 @@ public sealed class MenuWindows
 
 /// <summary>
 /// Builds the menu scene's windows in code: the main menu over the house, the settings window with
-/// its language panel, the house list and the message popup. Three canvases keep them in order:
-/// the menu (0), the windows (10) and the popups (20).
+/// its language panel, the house list and the message popup. Canvases keep them in order: the menu
+/// (0), the windows (10), the flying coins (15) and the popups (20).
 /// </summary>
 public static class MenuLayout
 {
-    public const string MenuCanvasName = "Menu Canvas", WindowsCanvasName = "Windows Canvas", PopupCanvasName = "Popup Canvas";
+    public const string MenuCanvasName = "Menu Canvas", WindowsCanvasName = "Windows Canvas", EffectsCanvasName = "Effects Canvas", PopupCanvasName = "Popup Canvas";
 
     /// <summary>Languages of the settings panel, in panel order; each flag object is named like its language.</summary>
     public static readonly IReadOnlyList<string> PanelLanguages = new[] { "English", "Russian", "Ukrainian", "Korean", "Japanese" };
@@ -55,6 +58,7 @@ public static class MenuLayout
     {
         var menuCanvas = UiFactory.CreateCanvas(engine, MenuCanvasName, sortOrder: 0).GameObject;
         var windowsCanvas = UiFactory.CreateCanvas(engine, WindowsCanvasName, sortOrder: 10).GameObject;
+        var effectsCanvas = UiFactory.CreateCanvas(engine, EffectsCanvasName, sortOrder: 15).GameObject;
         var popupCanvas = UiFactory.CreateCanvas(engine, PopupCanvasName, sortOrder: 20).GameObject;
 
         var popup = BuildMessagePopup(popupCanvas);
@@ -66,7 +70,7 @@ public static class MenuLayout
         buttons["House Button"].OnClick.AddListener(houses.Open);
         return new MenuWindows
         {
-            MainMenu = menu, Settings = settings, MessagePopup = popup, HousesPopup = houses, MenuButtons = buttons, MenuCanvas = menuCanvas,
+            MainMenu = menu, Settings = settings, MessagePopup = popup, HousesPopup = houses, MenuButtons = buttons, MenuCanvas = menuCanvas, EffectsCanvas = effectsCanvas,
             CoinBalance = BalanceIcon(menu._softCurrencyText),
             GemBalance = BalanceIcon(menu._hardCurrencyText),
         };

@@ -85,6 +85,15 @@ public sealed class MainMenuCounterTests : IDisposable
         Assert.Equal(Currency.Format(123_456_789L), Coins.Text);
     }
 
+    [Fact]
+    public void The_balance_effect_flies_to_the_menu_balances_over_the_windows()
+    {
+        var effect = _game.Find<Quorvil.Effects.ChangeBalanceEffect>();
+        Assert.Same(_game.Object("Coin Balance").Transform.FindDeep("Icon"), effect._destination);
+        Assert.Same(_game.Object("Gem Balance").Transform.FindDeep("Icon"), effect._hardDestination);
+        Assert.Equal("Effects Canvas", effect.GetComponentInParent<Canvas>()!.Name);
+    }
+
     [Theory]
     [InlineData(0L, 100L, 0.5f, 50L)]
     [InlineData(100L, 0L, 0.333f, 66L)]          // truncated toward zero
