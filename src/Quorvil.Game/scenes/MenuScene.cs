@@ -30,7 +30,7 @@ public static class MenuScene
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 5.5f;
+        camera.OrthographicSize = 6.5f;
         camera.ClearColor = Palette.Sky;
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
