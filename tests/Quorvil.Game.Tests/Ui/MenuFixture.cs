@@ -30,21 +30,10 @@ public sealed class MenuFixture : IDisposable
     {
         Directory.CreateDirectory(DataFolder);
         prepareDataFolder?.Invoke(DataFolder);
-        Engine = new Engine(Log);
-        InputSystem.Install(Engine, Input);
-        LayoutSystem.Install(Engine);
-        EventSystem.Install(Engine);
-        var options = new GameOptions
-        {
-            DataFolder = DataFolder,
-            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
-            Seed = 7,
-            SystemLanguage = systemLanguage,
-            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
-        };
-        Boot = GameBoot.Start(Engine, options, Log);
-        RunUntil(() => Engine.ActiveScene.Name == GameBoot.MenuSceneName && Engine.FindObjectOfType<MainMenuController>() != null);
+        Engine = Quorvil.Game.Tests.Boot.GameRun.NewEngine(Log, Input);
+        Boot = GameBoot.Start(Engine, Quorvil.Game.Tests.Boot.GameRun.Options(DataFolder, language: systemLanguage), Log);
+        // The menu waits for the sounds synthesised on worker threads: wait in real time, not frames.
+        Quorvil.Game.Tests.Boot.GameRun.Until(Engine, () => Engine.ActiveScene.Name == GameBoot.MenuSceneName && Engine.FindObjectOfType<MainMenuController>() != null);
         Frames(60); // the main menu's show animation
     }
 
