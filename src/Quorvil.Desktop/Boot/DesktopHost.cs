@@ -87,7 +87,7 @@ internal sealed class DesktopHost : IDisposable
         // Managed allocation over the second half of a counted run: the steady state after loading.
         int steadyFrom = _options.Frames > 0 ? Math.Max(2, _options.Frames / 2) : int.MaxValue;
         long allocatedAtSteady = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && context.Application?.QuitRequested != true)
         {
             if (!_options.Unpaced && engine.TargetFrameRate != targetFps)
             {

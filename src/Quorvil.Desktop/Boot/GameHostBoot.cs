@@ -32,6 +32,7 @@ internal sealed class GameHostBoot : IGameBoot
             SystemLanguage = o.Language,
         };
         var game = GameBoot.Start(engine, options, context.Log);
+        context.Application = game.Project.Resolve<IApplication>();
         var localization = game.Project.Resolve<ILocalization>();
         string folder = Path.Combine(ContentLoader.DefaultFolder, "localization");
         void UseLanguage(string language)

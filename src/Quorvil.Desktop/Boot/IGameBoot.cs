@@ -29,4 +29,7 @@ internal sealed class HostContext
 
     /// <summary>The language whose font the UI text is drawn in.</summary>
     public string Language { get; set; } = "English";
+
+    /// <summary>The game's application handle, when it has one: the window closes once it asks to quit.</summary>
+    public Platform.Device.IApplication? Application { get; set; }
 }

@@ -37,12 +37,79 @@ internal static class ProceduralPictures
             int k = i;
             yield return ($"rarity_{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
         }
-        yield return ("flag_English", () => Stripes(true, Rgba.Hex("#012169"), Rgba.White, Rgba.Hex("#C8102E")));
+        yield return ("flag_English", UnionFlag);
+        yield return ("flag_Ukrainian", () => TwoBands(Rgba.Hex("#0057B7"), Rgba.Hex("#FFD700")));
         yield return ("flag_Russian", () => Stripes(false, Rgba.White, Rgba.Hex("#0039A6"), Rgba.Hex("#D52B1E")));
         yield return ("flag_German", () => Stripes(false, Rgba.Hex("#000000"), Rgba.Hex("#DD0000"), Rgba.Hex("#FFCE00")));
         yield return ("flag_French", () => Stripes(true, Rgba.Hex("#002395"), Rgba.White, Rgba.Hex("#ED2939")));
         yield return ("flag_Korean", KoreanFlag);
         yield return ("flag_Japanese", JapaneseFlag);
+        // House icons of the house list and the main menu's house card, one per template.
+        yield return ("house/cottage", () => HouseIcon(Rgba.Hex("#F3D9B1"), Rgba.Hex("#E07A5F"), floors: 1, wide: false, tower: false));
+        yield return ("house/loft", () => HouseIcon(Rgba.Hex("#CFE3F0"), Rgba.Hex("#3D5A80"), floors: 2, wide: false, tower: false));
+        yield return ("house/villa", () => HouseIcon(Rgba.Hex("#F6EAD7"), Rgba.Hex("#C1666B"), floors: 1, wide: true, tower: false));
+        yield return ("house/tower", () => HouseIcon(Rgba.Hex("#E3D5F2"), Rgba.Hex("#6D597A"), floors: 3, wide: false, tower: true));
+    }
+
+    private static Painter UnionFlag()
+    {
+        const float w = Size, h = 88;
+        var p = new Painter(Size, 88);
+        var field = RoundedRect(0, 0, w, h, 8);
+        p.Fill(field, Rgba.Hex("#012169"));
+        Func<Vector2, float> Band(Vector2 a, Vector2 b, float half)
+        {
+            var d = Vector2.Normalize(b - a);
+            var n = new Vector2(-d.Y, d.X) * half;
+            return Polygon(a - n, b - n, b + n, a + n);
+        }
+        var diagonals = Union(Band(new(0, 0), new(w, h), 9), Band(new(0, h), new(w, 0), 9));
+        p.Fill(Intersect(diagonals, field), Rgba.White);
+        var thin = Union(Band(new(0, 0), new(w, h), 3.5f), Band(new(0, h), new(w, 0), 3.5f));
+        p.Fill(Intersect(thin, field), Rgba.Hex("#C8102E"));
+        p.Fill(Intersect(Union(RoundedRect(w / 2 - 14, 0, 28, h, 0), RoundedRect(0, h / 2 - 14, w, 28, 0)), field), Rgba.White);
+        p.Fill(Intersect(Union(RoundedRect(w / 2 - 8, 0, 16, h, 0), RoundedRect(0, h / 2 - 8, w, 16, 0)), field), Rgba.Hex("#C8102E"));
+        return p;
+    }
+
+    private static Painter TwoBands(Rgba top, Rgba bottom)
+    {
+        var p = new Painter(Size, 88);
+        var field = RoundedRect(0, 0, Size, 88, 8);
+        p.Fill(Intersect(RoundedRect(0, 0, Size, 44, 0), field), top);
+        p.Fill(Intersect(RoundedRect(0, 44, Size, 44, 0), field), bottom);
+        return p;
+    }
+
+    private static Painter HouseIcon(Rgba wall, Rgba roof, int floors, bool wide, bool tower)
+    {
+        var p = new Painter(Size, Size);
+        float bodyW = wide ? 100 : tower ? 56 : 76;
+        float storey = tower ? 26 : 30;
+        float bodyH = floors * storey;
+        float left = (Size - bodyW) / 2, bottom = 112, top = bottom - bodyH;
+        // Ground shadow, walls, roof, door, windows.
+        p.Fill(RoundedRect(left - 10, bottom - 4, bodyW + 20, 10, 5), new Rgba(0, 0, 0, 0.12f));
+        p.FillGradient(RoundedRect(left, top, bodyW, bodyH, 4), wall, wall * new Rgba(0.88f, 0.88f, 0.88f, 1));
+        float roofH = tower ? 36 : 34;
+        p.Fill(Polygon(new(left - 8, top + 2), new(Size / 2f, top - roofH), new(left + bodyW + 8, top + 2)), roof);
+        p.Fill(RoundedRect(Size / 2f - 9, bottom - 26, 18, 26, 3), roof * new Rgba(0.7f, 0.7f, 0.7f, 1));
+        var glass = Rgba.Hex("#FFE9A8");
+        for (int f = 0; f < floors; f++)
+        {
+            float y = bottom - storey * (f + 1) + 8;
+            if (f == 0)
+            {
+                p.Fill(RoundedRect(left + 8, y, 14, 12, 2), glass);
+                p.Fill(RoundedRect(left + bodyW - 22, y, 14, 12, 2), glass);
+            }
+            else
+            {
+                p.Fill(RoundedRect(Size / 2f - 16, y, 12, 12, 2), glass);
+                p.Fill(RoundedRect(Size / 2f + 4, y, 12, 12, 2), glass);
+            }
+        }
+        return p;
     }
 
     private static Painter Coin()

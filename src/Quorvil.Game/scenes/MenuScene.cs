@@ -1,5 +1,6 @@
 using Quorvil.Configs;
 using Quorvil.Controllers;
+using Quorvil.Effects;
 using Quorvil.Entities;
 using Quorvil.Installers;
 using Quorvil.Platform.Injection;
@@ -10,6 +11,7 @@ using Quorvil.Platform.Scene;
 using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
+using Quorvil.UI;
 
 namespace Quorvil.Scenes;
 
@@ -28,7 +30,7 @@ public static class MenuScene
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 5.5f;
+        camera.OrthographicSize = 6.5f;
         camera.ClearColor = Palette.Sky;
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
@@ -71,6 +73,11 @@ public static class MenuScene
         installer.Instances.Add(house);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
+
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        installer.Instances.AddRange(windows.All);
+        installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        yield return 0.96f;
 
         context.AddInstaller(installer);
         yield return 1f;

@@ -83,6 +83,20 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void ConfirmingTheQuitQuestionClosesTheWindow()
+    {
+        // Back opens the quit question over the main menu; its OK button sits at the popup's foot.
+        string script = Path.Combine(_dir, "quit.txt");
+        File.WriteAllText(script, "600 back\n700 down 270 365\n701 up 270 365\n");
+        string frames = Path.Combine(_dir, "frames.txt");
+        var r = Host.Run(display.Display, ["--frames", "3000", "--unpaced", "--fixed-delta", "0.0166667", "--input-script", script,
+            "--frame-log", frames, "--data-dir", Path.Combine(_dir, "quit-data"), "--clock", "2026-05-01T12:00", "--seed", "1"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        int ran = File.ReadAllLines(frames).Length;
+        Assert.InRange(ran, 701, 760);
+    }
+
+    [Fact]
     public void WithoutATestSceneTheGameStartsAndShowsItsMenuScene()
     {
         string file = Path.Combine(_dir, "game.png");

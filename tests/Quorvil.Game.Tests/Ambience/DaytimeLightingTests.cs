@@ -225,7 +225,9 @@ public class SkyFileTests
         Assert.Equal(24, sky.Rows[^1].EndHour);
         // A calm night is dark, the day is the brightest.
         Assert.True(sky.Rows[0].Intensity < sky.Rows[3].Intensity && sky.Rows[3].Intensity < sky.Rows[2].Intensity);
-        Assert.True(sky.Rows[0].DirectionalLightIntensity < 0.3f && sky.Rows[2].DirectionalLightIntensity >= 1f);
+        // A calm, dim night; the day has the strongest sun (kept below saturation so white walls keep their shading).
+        Assert.True(sky.Rows[0].DirectionalLightIntensity < 0.3f && sky.Rows[2].DirectionalLightIntensity >= 0.75f);
+        Assert.All(sky.Rows, r => Assert.True(r.DirectionalLightIntensity <= sky.Rows[2].DirectionalLightIntensity));
     }
 
     [Theory]

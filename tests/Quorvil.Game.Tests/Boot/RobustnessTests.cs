@@ -23,20 +23,9 @@ public sealed class RobustnessTests : IDisposable
 
     private Engine Start(CaptureLog log, ScriptedInputSource input)
     {
-        var engine = new Engine(log);
-        InputSystem.Install(engine, input);
-        LayoutSystem.Install(engine);
-        EventSystem.Install(engine);
+        var engine = GameRun.NewEngine(log, input);
         UiRegistry.For(engine).ScreenSize = new Vec2(540, 960);
-        GameBoot.Start(engine, new GameOptions
-        {
-            DataFolder = _data,
-            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            Clock = new FixedClock(new DateTime(2026, 12, 23, 21, 30, 0)),
-            Seed = 11,
-            SystemLanguage = "English",
-            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
-        }, log);
+        GameBoot.Start(engine, GameRun.Options(_data, new DateTime(2026, 12, 23, 21, 30, 0), seed: 11), log);
         return engine;
     }
 

@@ -23,20 +23,8 @@ public sealed class StartUpTests : IDisposable
 
     private (Engine Engine, GameBoot Boot) StartGame()
     {
-        var engine = new Engine(_log);
-        InputSystem.Install(engine, new ScriptedInputSource());
-        LayoutSystem.Install(engine);
-        EventSystem.Install(engine);
-        var options = new GameOptions
-        {
-            DataFolder = _data,
-            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
-            Seed = 7,
-            SystemLanguage = "English",
-            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
-        };
-        return (engine, GameBoot.Start(engine, options, _log));
+        var engine = GameRun.NewEngine(_log, new ScriptedInputSource());
+        return (engine, GameBoot.Start(engine, GameRun.Options(_data), _log));
     }
 
     [Fact]

@@ -1,0 +1,16 @@
+namespace Quorvil.UI;
+
+/// <summary>The web pages the settings screen links to; the host part is a setting.</summary>
+public sealed class WebLinks
+{
+    public const string TermsOfServicePath = "/terms-of-service/";
+    public const string PrivacyPolicyPath = "/privacy-policy/";
+    public const string SupportPath = "/support/";
+
+    /// <summary>Scheme and host of the game's website, without a trailing slash.</summary>
+    public string Host { get; init; } = "https://quorvil-homes.example";
+
+    public string TermsOfService => Host.TrimEnd('/') + TermsOfServicePath;
+    public string PrivacyPolicy => Host.TrimEnd('/') + PrivacyPolicyPath;
+    public string Support => Host.TrimEnd('/') + SupportPath;
+}
