@@ -2,9 +2,7 @@ using System.Diagnostics;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
-using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Services.Analytics;
-using Quorvil.Platform.UI;
 using Quorvil.Scenes;
 using Xunit;
 
@@ -24,15 +22,12 @@ public sealed class SteadyStateAllocationTests : IDisposable
     public void A_furnished_house_at_night_allocates_no_managed_memory_per_frame()
     {
         var log = new CaptureLog();
-        var engine = new Engine(log);
-        InputSystem.Install(engine, new ScriptedInputSource());
-        LayoutSystem.Install(engine);
-        EventSystem.Install(engine);
+        var engine = GameRun.NewEngine(log, new ScriptedInputSource());
+        // Night: lamps lit, stars and clouds moving; the clock runs, so the sky keeps changing.
         GameBoot.Start(engine, new GameOptions
         {
             DataFolder = _data,
             ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            // Night: lamps lit, stars and clouds moving; the clock runs, so the sky keeps changing.
             Clock = new RunningClock(new DateTime(2026, 12, 23, 22, 0, 0)),
             Seed = 7,
             SystemLanguage = "English",
