@@ -9,6 +9,8 @@ namespace Quorvil.Bench;
 /// clouds are in the picture) and writes the frame it drew after loading (--dump-scene); the bare
 /// program reads it back and draws the same meshes, matrices, lights, shaders, sky and billboards.
 /// Then, interleaved, each runs in its own processes; only frames after the house stands still count.
+/// The host runs twice per round: with --no-ui (the like-for-like frame: the bare program draws no UI)
+/// and as the player sees it (the menu's buttons and balances over the house), for the UI's share.
 /// Reports the median frame times, their ratio and the host's managed bytes allocated per frame over
 /// the second half of its run. Needs a display (starts Xvfb when DISPLAY is unset).
 /// Options: --runs N (processes each, default 3), --frames N (host frames per run, default 1500),
@@ -71,12 +73,13 @@ internal sealed class HouseFrameBench : IBenchmark
             Console.Out.WriteLine(dumpLine.Trim());
 
             var hostMedians = new List<double>();
+            var fullMedians = new List<double>();
             var bareMedians = new List<double>();
             var allocations = new List<double>();
             for (int r = 0; r < runs; r++)
             {
-                string hl = Path.Combine(tmp, $"host{r}.txt"), bl = Path.Combine(tmp, $"bare{r}.txt");
-                var h = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"data{r}")), "--frame-log", hl], 300_000, env);
+                string hl = Path.Combine(tmp, $"host{r}.txt"), bl = Path.Combine(tmp, $"bare{r}.txt"), fl = Path.Combine(tmp, $"full{r}.txt");
+                var h = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"data{r}")), "--no-ui", "--frame-log", hl], 300_000, env);
                 if (h.Code != 0) { Console.Error.WriteLine(h.Out + h.Err); return 1; }
                 var steady = FrameBench.SteadyLine().Match(h.Out + h.Err);
                 if (steady.Success) allocations.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -85,17 +88,25 @@ internal sealed class HouseFrameBench : IBenchmark
                 var b = FrameBench.Exec("dotnet", [bare, "--scene", dump, "--frames", F(measure + warm), "--frame-log", bl,
                     .. (r == 0 ? new[] { "--screenshot", Path.Combine(tmp, "bare.png") } : [])], 300_000, env);
                 if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+                var full = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"full-data{r}")), "--frame-log", fl], 300_000, env);
+                if (full.Code != 0) { Console.Error.WriteLine(full.Out + full.Err); return 1; }
+                var fullSteady = FrameBench.SteadyLine().Match(full.Out + full.Err);
+                if (fullSteady.Success) allocations.Add(double.Parse(fullSteady.Groups[1].Value, CultureInfo.InvariantCulture));
                 var hostFrames = FrameBench.ReadFrames(hl);
+                var fullFrames = FrameBench.ReadFrames(fl);
                 double hm = Measure.Median(hostFrames.Skip(hostFrames.Count - measure).ToList());
+                double fm = Measure.Median(fullFrames.Skip(fullFrames.Count - measure).ToList());
+                fullMedians.Add(fm);
                 double bm = Measure.Median(FrameBench.ReadFrames(bl).Skip(warm).ToList());
                 hostMedians.Add(hm);
                 bareMedians.Add(bm);
-                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms, bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
+                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms (with the UI {fm:0.00} ms), bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
             }
             double hostMedian = Measure.Median(hostMedians), bareMedian = Measure.Median(bareMedians);
             Console.Out.WriteLine($"house frame: host {hostMedian:0.00} ms, bare Raylib {bareMedian:0.00} ms, ratio {hostMedian / bareMedian:0.00} (goal ≤ 1.2)");
+            Console.Out.WriteLine($"with the menu's UI drawn too: host {Measure.Median(fullMedians):0.00} ms, ratio {Measure.Median(fullMedians) / bareMedian:0.00} to the bare 3D frame");
             Console.Out.WriteLine(allocations.Count > 0
-                ? $"steady-state managed allocation: {allocations.Max():0.#} bytes per frame (worst of {allocations.Count} runs; goal 0)"
+                ? $"steady-state managed allocation: {allocations.Max():0.#} bytes per frame (worst of {allocations.Count} host runs, with and without the UI; goal 0)"
                 : "steady-state managed allocation: not reported by the host");
             Directory.Delete(outDir, recursive: true);
             return 0;

@@ -14,7 +14,7 @@ public class OptionsTests
                 "--data-dir", "/tmp/q", "--width", "600", "--height=800", "--clock", "2026-05-01T21:30", "--fast-clock",
                 "--seed", "-7", "--connectivity-url", "", "--ad-seconds", "2.5", "--ad-load-delay", "0", "--ad-fail",
                 "--screenshot", "out/a.png", "--frames", "10", "--input-script", script, "--demo-house",
-                "--test-scene", "text", "--language", "Korean", "--picture-dump", "pics", "--dump-scene", "scene.bin"]);
+                "--test-scene", "text", "--language", "Korean", "--picture-dump", "pics", "--dump-scene", "scene.bin", "--no-ui"]);
             Assert.True(r.Ok, r.Error);
             var o = r.Options!;
             Assert.Equal("/tmp/q", o.DataDir);
@@ -28,7 +28,7 @@ public class OptionsTests
             Assert.Equal(("out/a.png", 10), (o.Screenshot, o.Frames));
             Assert.Equal(script, o.InputScript);
             Assert.Equal(("text", "Korean"), (o.TestScene, o.Language));
-            Assert.Equal(("pics", "scene.bin"), (o.PictureDump, o.DumpScene));
+            Assert.Equal(("pics", "scene.bin", true), (o.PictureDump, o.DumpScene, o.NoUi));
         }
         finally { File.Delete(script); }
     }

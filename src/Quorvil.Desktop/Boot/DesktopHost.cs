@@ -65,7 +65,7 @@ internal sealed class DesktopHost : IDisposable
         _pictures.UploadProcedural(painting);
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
         EngineSystems.Install(engine, context, _audio, _script);
-        _renderer = new FrameRenderer(engine, _pictures, _fonts, _log);
+        _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);

@@ -46,5 +46,7 @@ internal sealed record HostOptions
     public string? PictureDump { get; init; }
     /// <summary>After the last frame, write the drawn meshes, their model matrices, the camera and the lights to this file (for the benchmark's bare program).</summary>
     public string? DumpScene { get; init; }
+    /// <summary>Draw the 3D pass only, no UI (the house-frame benchmark's like-for-like run).</summary>
+    public bool NoUi { get; init; }
     public bool Help { get; init; }
 }

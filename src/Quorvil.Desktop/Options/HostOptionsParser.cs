@@ -29,6 +29,7 @@ internal static class HostOptionsParser
           --frame-log FILE         write each frame's time in milliseconds to FILE
           --unpaced                do not wait for the target frame rate
           --picture-dump DIR       also save every item picture as a PNG in DIR
+          --no-ui                  draw the 3D pass only (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
           -h, --help               show this text
@@ -133,6 +134,7 @@ internal static class HostOptionsParser
                 case "--fixed-delta": o = o with { FixedDelta = Float(name, Value(), 0.0001f, 1f, ref error) }; break;
                 case "--frame-log": o = o with { FrameLog = Value() }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
+                case "--no-ui": o = o with { NoUi = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -151,7 +153,7 @@ internal static class HostOptionsParser
                     error = raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'";
                     break;
             }
-            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced")
+            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }

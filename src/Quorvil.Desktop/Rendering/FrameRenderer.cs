@@ -31,6 +31,9 @@ internal sealed class FrameRenderer : IDisposable
 
     public SceneRenderer Scene => _scene;
 
+    /// <summary>False draws the 3D pass alone (a benchmark setting).</summary>
+    public bool DrawUi { get; set; } = true;
+
     /// <summary>
     /// Before the engine's frame: tells the UI and the cameras the window's size, so hit tests and
     /// screen-to-world rays in this frame use it (a resize takes effect at once).
@@ -51,6 +54,7 @@ internal sealed class FrameRenderer : IDisposable
         // A fault in one pass is logged (once per kind) and the other pass still draws.
         try { _scene.Draw(w, h); }
         catch (Exception e) { Report(e, "the 3D pass"); }
+        if (!DrawUi) return;
         try { _ui.Draw(w, h); }
         catch (Exception e) { Report(e, "the UI pass"); }
     }
