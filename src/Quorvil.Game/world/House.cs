@@ -111,12 +111,18 @@ public sealed class House : Component
     private void BuildCells(HouseData house)
     {
         var grid = house.WorldGrid;
-        if (grid == null || grid.Length == 0 || grid[0] == null || grid[0].Length == 0 || grid[0][0] == null)
+        // The height is the longest slot's, so a damaged first column or slot does not hide the rest.
+        int height = 0;
+        if (grid != null)
+            foreach (var column in grid)
+                if (column != null)
+                    foreach (var slot in column)
+                        if (slot != null && slot.Length > height) height = slot.Length;
+        if (grid == null || height == 0)
         {
             Engine.Log.Error($"House {house.Name} has no cells; nothing is built");
             return;
         }
-        int height = grid[0][0].Length;
         for (int a = 0; a < grid.Length; a++)
         {
             var column = grid[a];

@@ -1,0 +1,50 @@
+using System.Text.Json.Nodes;
+using Quorvil.Entities;
+using Xunit;
+
+namespace Quorvil.Game.Tests.Review;
+
+/// <summary>A save whose house grid is damaged at its start loses only the damaged cells, not the whole house.</summary>
+public sealed class DamagedHouseTests
+{
+    public static TheoryData<string, int> Damage => new()
+    {
+        // The fresh house has 4 × 4 slots of 2 cells.
+        { "first column null", 32 - 8 },
+        { "first column empty", 32 - 8 },
+        { "first slot null", 32 - 2 },
+        { "first slot empty", 32 - 2 },
+        { "first cell null", 32 - 1 },
+    };
+
+    private static void Apply(string damage, JsonArray grid)
+    {
+        switch (damage)
+        {
+            case "first column null": grid[0] = null; break;
+            case "first column empty": grid[0] = new JsonArray(); break;
+            case "first slot null": grid[0]![0] = null; break;
+            case "first slot empty": grid[0]![0] = new JsonArray(); break;
+            case "first cell null": grid[0]![0]![0] = null; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void The_cells_that_are_left_are_built(string damage, int cells)
+    {
+        string save;
+        using (var first = new ReviewGame().Start()) save = File.ReadAllText(first.SavePath);
+        var document = JsonNode.Parse(save)!;
+        Apply(damage, document["Houses"]![0]!["WorldGrid"]!.AsArray());
+
+        using var game = new ReviewGame();
+        File.WriteAllText(game.SavePath, document.ToJsonString());
+        game.Start();
+        game.Frames(10);
+
+        var house = game.Engine.FindObjectOfType<House>()!;
+        Assert.Equal(cells, house.Cells.Count);
+        Assert.NotEmpty(house.GroundCells);
+    }
+}
