@@ -139,11 +139,23 @@ public sealed class House : Component
                         Engine.Log.Warning($"House {house.Name} lacks the cell [{a}][{b}][{c}]; it is left out");
                         continue;
                     }
+                    if (!IsWithinReach(record.Position))
+                    {
+                        // One such cell would stretch the camera's bounds until the house is out of sight.
+                        Engine.Log.Warning($"House {house.Name} has the cell [{a}][{b}][{c}] at ({record.Position.x}, {record.Position.y}, {record.Position.z}), far outside any house; it is left out");
+                        continue;
+                    }
                     AddCell(house, record);
                 }
             }
         }
     }
+
+    /// <summary>The largest grid coordinate a cell may have; a save with more is damaged.</summary>
+    public const float MaxCellCoordinate = 1000f;
+
+    private static bool IsWithinReach(Misc.SerializableVector3 p) =>
+        Math.Abs(p.x) <= MaxCellCoordinate && Math.Abs(p.y) <= MaxCellCoordinate && Math.Abs(p.z) <= MaxCellCoordinate;
 
     private void AddCell(HouseData house, CellData record)
     {

@@ -47,4 +47,29 @@ public sealed class DamagedHouseTests
         Assert.Equal(cells, house.Cells.Count);
         Assert.NotEmpty(house.GroundCells);
     }
+
+    public static TheoryData<string> FarValues => new() { "1e30", "-1e30", "100000", "3.0e38" };
+
+    [Theory]
+    [MemberData(nameof(FarValues))]
+    public void A_cell_far_outside_the_house_is_left_out_so_the_camera_still_frames_the_house(string far)
+    {
+        string save;
+        using (var first = new ReviewGame().Start()) save = File.ReadAllText(first.SavePath);
+        var document = JsonNode.Parse(save)!;
+        var cell = document["Houses"]![0]!["WorldGrid"]![3]![3]![1]!;
+        cell["Position"] = JsonNode.Parse("{\"x\":" + far + ",\"y\":1,\"z\":" + far + "}");
+
+        using var game = new ReviewGame();
+        File.WriteAllText(game.SavePath, document.ToJsonString());
+        game.Start();
+        game.Frames(10);
+
+        var house = game.Engine.FindObjectOfType<House>()!;
+        Assert.Equal(31, house.Cells.Count);
+        house.GetBounds(out var min, out var max);
+        Assert.InRange(max.X - min.X, 0, 10);
+        Assert.InRange(max.Z - min.Z, 0, 10);
+        Assert.Contains(game.Log.Entries, e => e.Message.Contains("far outside", StringComparison.Ordinal));
+    }
 }
