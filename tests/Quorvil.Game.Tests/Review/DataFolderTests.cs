@@ -18,8 +18,16 @@ public sealed class DataFolderTests
         File.WriteAllText(blocker, "the player's own file");
         game.DataFolder = kind == "a file" ? blocker : Path.Combine(blocker, "quorvil");
 
-        game.Start();
-        game.Frames(60);
+        string scratch = Path.Combine(Path.GetTempPath(), "quorvil-unsaved-" + Environment.ProcessId);
+        try
+        {
+            game.Start();
+            game.Frames(60);
+        }
+        finally
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
 
         Assert.Equal(GameBoot.MenuSceneName, game.Engine.ActiveScene.Name);
         Assert.Contains(game.Errors(), e => e.Contains(blocker, StringComparison.Ordinal) && e.Contains("not be saved", StringComparison.Ordinal));
