@@ -48,14 +48,23 @@ public sealed class SaveFile
 
     /// <summary>
     /// Copies the file to "SaveFile.txt.damaged-yyyyMMdd-HHmmss" (local time) beside it, adding "-2",
-    /// "-3", … when that name is taken; returns the copy's path.
+    /// "-3", … when that name is taken; returns the copy's path. When the file cannot be read for a
+    /// copy (locked, no read permission, no room for a second copy) it is renamed to that name
+    /// instead, so the new player written next never replaces the only copy of the old one.
     /// </summary>
     public string KeepDamagedCopy(DateTime localTime)
     {
         string stem = Path + DamagedSuffix + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string copy = stem;
         for (int n = 2; FileStore.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        FileStore.Copy(Path, copy);
+        try
+        {
+            FileStore.Copy(Path, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Move(Path, copy, overwrite: false);
+        }
         return copy;
     }
 

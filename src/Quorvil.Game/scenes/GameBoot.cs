@@ -55,6 +55,28 @@ public sealed class GameBoot
         RenderRegistry.Of(engine);
     }
 
+    /// <summary>
+    /// The data folder, made now; when it cannot be made (a file stands at its path, no permission)
+    /// the game still starts, in a scratch folder, and says that its progress is not kept.
+    /// </summary>
+    public static DataFolder UsableDataFolder(DataFolder folder, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            folder.Ensure();
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var scratch = new DataFolder(Path.Combine(Path.GetTempPath(), "quorvil-unsaved-" + Environment.ProcessId));
+            log.Error($"The data folder {folder.Path} cannot be made ({e.Message}); progress will not be saved there. "
+                + $"This run keeps its files in {scratch.Path}; free that path or choose another data folder.");
+            return scratch;
+        }
+    }
+
     /// <summary>Builds the containers, registers the scenes and loads the start scene; content errors throw with the file and place.</summary>
     public static GameBoot Start(Engine engine, GameOptions options, ILog log)
     {
@@ -68,7 +90,7 @@ public sealed class GameBoot
         // The demonstration house is for pictures and tests: without a data folder of its own it runs
         // in a scratch one, so it never ends up in the player's save.
         string? dataPath = options.DataFolder ?? (options.DemoHouse ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId) : null);
-        var dataFolder = dataPath != null ? new DataFolder(dataPath) : DataFolder.Default();
+        var dataFolder = UsableDataFolder(dataPath != null ? new DataFolder(dataPath) : DataFolder.Default(), log);
 
         var project = new DiContainer(engine, "project");
         project.BindInstance(engine);

@@ -111,12 +111,18 @@ public sealed class House : Component
     private void BuildCells(HouseData house)
     {
         var grid = house.WorldGrid;
-        if (grid == null || grid.Length == 0 || grid[0] == null || grid[0].Length == 0 || grid[0][0] == null)
+        // The height is the longest slot's, so a damaged first column or slot does not hide the rest.
+        int height = 0;
+        if (grid != null)
+            foreach (var column in grid)
+                if (column != null)
+                    foreach (var slot in column)
+                        if (slot != null && slot.Length > height) height = slot.Length;
+        if (grid == null || height == 0)
         {
             Engine.Log.Error($"House {house.Name} has no cells; nothing is built");
             return;
         }
-        int height = grid[0][0].Length;
         for (int a = 0; a < grid.Length; a++)
         {
             var column = grid[a];
@@ -133,11 +139,23 @@ public sealed class House : Component
                         Engine.Log.Warning($"House {house.Name} lacks the cell [{a}][{b}][{c}]; it is left out");
                         continue;
                     }
+                    if (!IsWithinReach(record.Position))
+                    {
+                        // One such cell would stretch the camera's bounds until the house is out of sight.
+                        Engine.Log.Warning($"House {house.Name} has the cell [{a}][{b}][{c}] at ({record.Position.x}, {record.Position.y}, {record.Position.z}), far outside any house; it is left out");
+                        continue;
+                    }
                     AddCell(house, record);
                 }
             }
         }
     }
+
+    /// <summary>The largest grid coordinate a cell may have; a save with more is damaged.</summary>
+    public const float MaxCellCoordinate = 1000f;
+
+    private static bool IsWithinReach(Misc.SerializableVector3 p) =>
+        Math.Abs(p.x) <= MaxCellCoordinate && Math.Abs(p.y) <= MaxCellCoordinate && Math.Abs(p.z) <= MaxCellCoordinate;
 
     private void AddCell(HouseData house, CellData record)
     {
