@@ -37,7 +37,7 @@ public interface IPreferences
 /// strings, integers as whole numbers, floats always with a decimal point or exponent so the kind
 /// survives the round trip. Every change is saved at once unless <see cref="AutoSave"/> is off. A
 /// damaged file is logged (a warning naming the file and the problem), kept beside as
-/// "preferences.json.damaged", and read as empty; damaged entries are skipped one by one.
+/// "preferences.json.damaged" (then "-2", "-3"… so no earlier copy is lost), and read as empty; damaged entries are skipped one by one.
 /// </summary>
 public sealed class PreferencesStore : IPreferences
 {
@@ -229,8 +229,9 @@ public sealed class PreferencesStore : IPreferences
         catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
         {
             _values.Clear();
-            _log.Warning($"Preferences file {Path} is damaged ({e.Message}); starting with empty preferences, the damaged file is kept as {System.IO.Path.GetFileName(Path)}.damaged");
-            KeepDamaged();
+            string? kept = KeepDamaged();
+            _log.Warning($"Preferences file {Path} is damaged ({e.Message}); starting with empty preferences" +
+                (kept != null ? $", the damaged file is kept as {System.IO.Path.GetFileName(kept)}" : ""));
         }
     }
 
@@ -264,12 +265,20 @@ public sealed class PreferencesStore : IPreferences
         return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
 
-    private void KeepDamaged()
+    /// <summary>Copies the damaged file beside the store under a name not yet taken, so an earlier copy is never overwritten.</summary>
+    private string? KeepDamaged()
     {
-        try { FileStore.Copy(Path, Path + ".damaged"); }
+        try
+        {
+            string copy = Path + ".damaged";
+            for (int n = 2; FileStore.Exists(copy); n++) copy = $"{Path}.damaged-{n}";
+            FileStore.Copy(Path, copy);
+            return copy;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Could not keep a copy of the damaged preferences file: {e.Message}");
+            return null;
         }
     }
 }

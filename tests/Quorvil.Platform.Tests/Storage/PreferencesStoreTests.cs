@@ -130,6 +130,12 @@ public class PreferencesStoreTests
         var prefs = new PreferencesStore(path, NullLog.Instance);
         prefs.SetInt("a", 1);
         Assert.Equal("{not json", File.ReadAllText(path + ".damaged"));
+
+        // A second damage keeps its own copy and leaves the first one alone.
+        File.WriteAllText(path, "[1, 2");
+        _ = new PreferencesStore(path, NullLog.Instance);
+        Assert.Equal("{not json", File.ReadAllText(path + ".damaged"));
+        Assert.Equal("[1, 2", File.ReadAllText(path + ".damaged-2"));
     }
 
     [Fact]
