@@ -1,11 +1,8 @@
 using System.Text.Json;
 using Quorvil.Misc;
-using Quorvil.Platform.Device;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Runtime;
-using Quorvil.Platform.Services.Analytics;
-using Quorvil.Platform.UI;
 using Quorvil.Scenes;
 using Xunit;
 

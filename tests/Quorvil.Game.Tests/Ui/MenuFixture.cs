@@ -1,11 +1,9 @@
 using Quorvil.Entities;
 using Quorvil.Platform;
-using Quorvil.Platform.Device;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
-using Quorvil.Platform.Services.Analytics;
 using Quorvil.Platform.Storage;
 using Quorvil.Platform.UI;
 using Quorvil.Scenes;
