@@ -14,15 +14,8 @@ internal sealed class NightScene : IGameBoot
     public void Boot(HostContext context)
     {
         var engine = context.Engine;
-        var sky = new Material("Night sky", ShaderKind.Sky) { Color = Rgba.Hex("#060A24") };
-        sky.SetColor(ShaderProperty.SkyLowerColor, Rgba.Hex("#3A2F6B"));
-        sky.SetFloat(ShaderProperty.SkyBalance, 0.6f);
-        sky.SetFloat(ShaderProperty.SkyIntensity, 1f);
-        var settings = RenderSettings.Of(engine);
-        settings.Skybox = sky;
-        settings.AmbientSkyColor = new Rgba(0.10f, 0.11f, 0.2f);
-        settings.AmbientEquatorColor = new Rgba(0.12f, 0.11f, 0.2f);
-        settings.AmbientGroundColor = new Rgba(0.05f, 0.05f, 0.08f);
+        SceneKit.Sky(engine, Rgba.Hex("#060A24"), Rgba.Hex("#3A2F6B"), 0.6f,
+            new Rgba(0.10f, 0.11f, 0.2f), new Rgba(0.12f, 0.11f, 0.2f), new Rgba(0.05f, 0.05f, 0.08f));
         SceneKit.HouseCamera(engine, size: 4f);
         SceneKit.Sun(engine, 0.15f).Color = new Rgba(0.7f, 0.75f, 1f);
 

@@ -35,17 +35,22 @@ internal static class SceneKit
     }
 
     /// <summary>A day sky: pale at the horizon, blue at the top.</summary>
-    public static Material DaySky(Engine engine)
+    public static Material DaySky(Engine engine) =>
+        Sky(engine, Rgba.Hex("#2F6FD6"), Rgba.Hex("#BFE3FF"), 0.8f,
+            new Rgba(0.45f, 0.5f, 0.6f), new Rgba(0.4f, 0.4f, 0.42f), new Rgba(0.25f, 0.22f, 0.2f));
+
+    /// <summary>A sky backdrop and the three ambient colours that go with it.</summary>
+    public static Material Sky(Engine engine, Rgba upper, Rgba lower, float balance, Rgba ambientSky, Rgba ambientEquator, Rgba ambientGround)
     {
-        var sky = new Material("Sky", ShaderKind.Sky) { Color = Rgba.Hex("#2F6FD6") };
-        sky.SetColor(ShaderProperty.SkyLowerColor, Rgba.Hex("#BFE3FF"));
-        sky.SetFloat(ShaderProperty.SkyBalance, 0.8f);
+        var sky = new Material("Sky", ShaderKind.Sky) { Color = upper };
+        sky.SetColor(ShaderProperty.SkyLowerColor, lower);
+        sky.SetFloat(ShaderProperty.SkyBalance, balance);
         sky.SetFloat(ShaderProperty.SkyIntensity, 1f);
         var settings = RenderSettings.Of(engine);
         settings.Skybox = sky;
-        settings.AmbientSkyColor = new Rgba(0.45f, 0.5f, 0.6f);
-        settings.AmbientEquatorColor = new Rgba(0.4f, 0.4f, 0.42f);
-        settings.AmbientGroundColor = new Rgba(0.25f, 0.22f, 0.2f);
+        settings.AmbientSkyColor = ambientSky;
+        settings.AmbientEquatorColor = ambientEquator;
+        settings.AmbientGroundColor = ambientGround;
         return sky;
     }
 
