@@ -28,7 +28,7 @@ public interface ILocalization
 
 /// <summary>
 /// The localization lookup over <c>content/localization/&lt;Language&gt;.json</c> (a flat JSON object
-/// of key → text). Every table is read when the lookup is made, so a malformed file stops the game
+/// of key → text), joined by the tables of the same name in its subfolders (one per screen). Every table is read when the lookup is made, so a malformed file stops the game
 /// at start with an error naming the file and the place. A language without a table falls back to
 /// English, with a warning. Runs on the main thread.
 /// </summary>
@@ -65,6 +65,24 @@ public sealed class LocalizationTable : ILocalization
         var files = Directory.GetFiles(Folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files) _tables[Path.GetFileNameWithoutExtension(file)] = ReadTable(file);
+        // Each screen may keep its texts in a folder of its own (<Area>/<Language>.json), merged into
+        // the language's table, so a key defined in two places is a content error like a duplicate.
+        var areas = Directory.GetDirectories(Folder);
+        Array.Sort(areas, StringComparer.Ordinal);
+        foreach (var area in areas)
+        {
+            var areaFiles = Directory.GetFiles(area, "*.json");
+            Array.Sort(areaFiles, StringComparer.Ordinal);
+            foreach (var file in areaFiles)
+            {
+                var tableLanguage = Path.GetFileNameWithoutExtension(file);
+                if (!_tables.TryGetValue(tableLanguage, out var table))
+                    throw new ContentException($"{file}: there is no {tableLanguage}.json in {Folder} for this table to join");
+                foreach (var (key, text) in ReadTable(file))
+                    if (!table.TryAdd(key, text))
+                        throw new ContentException($"{file}: the key '{key}' is already defined in another {tableLanguage} table");
+            }
+        }
         _languages = new string[_tables.Count];
         _tables.Keys.CopyTo(_languages, 0);
         Array.Sort(_languages, StringComparer.Ordinal);

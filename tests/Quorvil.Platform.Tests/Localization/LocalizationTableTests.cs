@@ -51,6 +51,28 @@ public class LocalizationTableTests
         Assert.True(log.Contains(LogLevel.Warning, "'Menu.Nowhere'"));
     }
 
+    [Fact]
+    public void A_screen_folder_joins_its_tables_and_refuses_a_key_defined_twice_or_an_unknown_language()
+    {
+        using var dir = Tables();
+        Directory.CreateDirectory(dir.File("Shop"));
+        File.WriteAllText(dir.File("Shop/English.json"), "{ \"Shop.Title\": \"Shop\" }");
+        File.WriteAllText(dir.File("Shop/Russian.json"), "{ \"Shop.Title\": \"Магазин\" }");
+        var loc = new LocalizationTable(dir.Path, NullLog.Instance, "Russian");
+        Assert.Equal("Магазин", loc.Get("Shop.Title"));
+        Assert.Equal("Загрузка ", loc.Get("Login.Loading"));
+        Assert.Equal(new[] { "English", "Russian" }, loc.AvailableLanguages);
+
+        File.WriteAllText(dir.File("Shop/English.json"), "{ \"Menu.Russian\": \"Again\" }");
+        var twice = Assert.Throws<ContentException>(() => new LocalizationTable(dir.Path, NullLog.Instance));
+        Assert.Contains("'Menu.Russian' is already defined", twice.Message, StringComparison.Ordinal);
+
+        File.WriteAllText(dir.File("Shop/English.json"), "{}");
+        File.WriteAllText(dir.File("Shop/German.json"), "{}");
+        var unknown = Assert.Throws<ContentException>(() => new LocalizationTable(dir.Path, NullLog.Instance));
+        Assert.Contains("German.json", unknown.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("{\n \"a\": \"x\",\n \"b\": \n}", "line 4, column 1: malformed JSON")]
     [InlineData("{\n \"a\": \"x\",\n \"b\": 5\n}", "line 3: the value of 'b' is Number")]
