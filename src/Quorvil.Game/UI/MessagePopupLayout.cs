@@ -46,6 +46,7 @@ public static class MessagePopupLayout
         popup._nativeAdClickListener = nativeClick;
         ok.OnClick.AddListener(popup.OnOkClick);
         close.OnClick.AddListener(popup.Hide);
+        ClosesOnClick(backdrop, popup.Hide);
         return popup;
     }
 }

@@ -42,6 +42,7 @@ public static class MyHousesLayout
         popup.Policy.ObjectsToEnableWhenShown.Add(holder.GameObject);
         holder.GameObject.SetActive(false);
         close.OnClick.AddListener(popup.Hide);
+        ClosesOnClick(backdrop, popup.Hide);
         return popup;
     }
 

@@ -114,6 +114,7 @@ public static class SettingsLayout
         var card = Card(back, "Language Card", Vec2.Half, Vec2.Zero, size, Palette.Cream);
         Caption(card.GameObject, "Title", "Menu.Language", new Vec2(0.5f, 1), new Vec2(-30, -90), new Vec2(680, 100), TitleSize, Palette.Ink);
         var close = CloseButton(card.GameObject, LanguageCloseButtonName);
+        ClosesOnClick(back, () => close.Click());
         back.SetActive(false);
 
         var root = Group(window, "Language Root", Vec2.Half, Vec2.Zero, size);
