@@ -113,6 +113,7 @@ public sealed class GameBoot
         if (engine.TryGetSystem<InputSystem>() is { } input) project.BindInstance(input);
         if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
         project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
+        engine.GetSystem<SimulatedMobileAds>().Localization = localization; // the banner's text follows the language
         // The sound file is checked now (a content mistake stops the start); the clips are
         // synthesised in the background while the loading screen shows, and the menu waits for them.
         var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));

@@ -86,6 +86,13 @@ public sealed class SettingController : BaseWindow
         });
     }
 
+    /// <summary>Back closes the language panel first (as its close button does), then the window.</summary>
+    public override void OnBack()
+    {
+        if (LanguageRoot.ActiveSelf) LanguageCloseBtn.Click();
+        else Hide();
+    }
+
     /// <summary>The chosen language's flag and name on the window, and the panel's mark beside its flag.</summary>
     public void UpdateLanguage(SettingsRecord setting)
     {
