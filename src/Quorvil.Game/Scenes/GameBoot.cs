@@ -1,4 +1,5 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Installers;
 using Quorvil.Misc;
@@ -123,9 +124,14 @@ public sealed class GameBoot
 
         // The interface language lives in the preferences store and switches the lookup at once.
         string systemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
-        Settings.LanguageStore = new PreferencesLanguageStore(preferences, systemLanguage, localization.SetLanguage);
+        var languageStore = new PreferencesLanguageStore(preferences, systemLanguage, localization.SetLanguage);
+        project.BindInstance<ILanguageStore>(languageStore);
+        project.BindInstance(new AdsHandOver());
 
         new ProjectInstaller { InventoryConfig = content.Catalogue, HouseTemplatesConfig = content.HouseTemplates }.InstallBindings(project);
+        // The one owner of the save file and of every write of it.
+        project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
+            new SaveFile(dataFolder.File(SaveFile.FileName)), languageStore, log, options.Clock)).AsSingle().NonLazy();
         project.ResolveEager();
 
         var loader = SceneLoader.Install(engine, project);

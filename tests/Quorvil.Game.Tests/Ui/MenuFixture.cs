@@ -91,7 +91,6 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        Settings.LanguageStore = new DetachedLanguageStore();
         try { if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }
