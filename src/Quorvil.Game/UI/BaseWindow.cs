@@ -13,7 +13,7 @@ namespace Quorvil.UI;
 /// </summary>
 public class BaseWindow : Component
 {
-    // Editor data.
+    // Set by each window's layout.
     public bool _hasBanner;
     public bool _requestsBannerOnExit;
     public bool _allowsCameraScroll;
