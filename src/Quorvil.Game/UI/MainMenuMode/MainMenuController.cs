@@ -20,7 +20,7 @@ public sealed class MainMenuController : BaseWindow
     public const string QuitMessageKey = "Menu.QuitApplication";
     public const float CounterSeconds = 1f;
 
-    // Editor data.
+    // Set by the main menu's layout.
     public Label _softCurrencyText = null!;
     public Label _hardCurrencyText = null!;
     public GameObject? _freeGemsBtn;

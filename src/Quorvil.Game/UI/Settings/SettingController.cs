@@ -25,7 +25,7 @@ public sealed class SettingController : BaseWindow
 
     public static readonly Vec3 MarkOffset = new(70, 70, 0);
 
-    // Editor data.
+    // Set by the settings layout.
     public CustomToggle SoundToggle = null!;
     public CustomToggle MusicToggle = null!;
     public CustomToggle NotificationToggle = null!;
