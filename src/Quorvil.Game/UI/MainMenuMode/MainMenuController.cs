@@ -7,6 +7,7 @@ using Quorvil.Platform.Input;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.UI.MainMenuMode;
 
@@ -37,11 +38,16 @@ public sealed class MainMenuController : BaseWindow
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private IApplication? _application;
     private InputSystem? _input;
+    private ITutorialEventSink? _tutorial;
+
+    /// <summary>Tutorial event submitted each time the menu has finished showing.</summary>
+    public const string ShownEvent = "MenuShown";
 
     /// <summary>Injection: listens to balance changes and to every house rebuild.</summary>
     public void Setup(PlayerData playerData, MessagePopup messagePopup, House house, HouseTemplatesConfig templatesConfig,
-        IApplication? application = null)
+        IApplication? application = null, ITutorialEventSink? tutorial = null)
     {
+        _tutorial = tutorial;
         _playerData = playerData;
         _messagePopup = messagePopup;
         _house = house;
@@ -60,6 +66,12 @@ public sealed class MainMenuController : BaseWindow
         OnHouseSet(_playerData.GetCurrentHouse());
         Show();
     }
+
+    public override void Show(Action? onComplete) => base.Show(() =>
+    {
+        _tutorial?.SubmitEvent(ShownEvent);
+        onComplete?.Invoke();
+    });
 
     protected override void Update()
     {
