@@ -8,6 +8,7 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.UI;
 using Quorvil.Platform.Localization;
+using Quorvil.UI.Tutorial;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Physics;
 using Quorvil.Platform.Rendering;
@@ -121,6 +122,7 @@ public sealed class GameBoot
         project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary)), log));
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
+        project.BindInstance(new TutorialSteps(TutorialContent.Load(Path.Combine(contentFolder, TutorialContent.FileName))));
 
         // The interface language lives in the preferences store and switches the lookup at once.
         string systemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
