@@ -1,3 +1,4 @@
+using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
@@ -31,4 +32,7 @@ public sealed class GameOptions
 
     /// <summary>Start in a furnished demonstration house instead of the player's own.</summary>
     public bool DemoHouse { get; init; }
+
+    /// <summary>Clips made beforehand from the same sounds file (headless runs share one); null synthesises them while loading.</summary>
+    public SoundBank? Sounds { get; init; }
 }

@@ -74,8 +74,9 @@ public static class MenuScene
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
+        installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 
