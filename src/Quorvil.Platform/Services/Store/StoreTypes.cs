@@ -52,7 +52,7 @@ public sealed record ProductMetadata(string LocalizedTitle, string LocalizedDesc
 /// <summary>A product as the store answers it.</summary>
 public sealed class Product
 {
-    internal Product(ProductDefinition definition, ProductMetadata metadata, bool availableToPurchase)
+    public Product(ProductDefinition definition, ProductMetadata metadata, bool availableToPurchase)
     {
         Definition = definition;
         Metadata = metadata;
@@ -77,7 +77,7 @@ public sealed class ProductCollection
     private readonly Dictionary<string, Product> _byId = new(StringComparer.Ordinal);
     private readonly List<Product> _all = new();
 
-    internal ProductCollection(IEnumerable<Product> products)
+    public ProductCollection(IEnumerable<Product> products)
     {
         foreach (var p in products)
             if (_byId.TryAdd(p.Definition.Id, p)) _all.Add(p);
