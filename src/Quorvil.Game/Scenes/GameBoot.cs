@@ -17,6 +17,7 @@ using Quorvil.Platform.Scenes;
 using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Store;
 using Quorvil.Platform.Services.Web;
 using Quorvil.Platform.Storage;
 using Quorvil.Platform.Timers;
@@ -116,6 +117,10 @@ public sealed class GameBoot
         if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
         project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
         engine.GetSystem<SimulatedMobileAds>().Localization = localization; // the banner's text follows the language
+        // The store lists the products of the products file; its transactions stay in its own file.
+        var products = InAppItemsConfig.Load(Path.Combine(contentFolder, InAppItemsConfig.FileName));
+        project.BindInstance(products);
+        project.BindInstance<IStore>(SimulatedStore.Install(engine, options.Store with { Listings = products.Listings() }, dataFolder.File(StoreSettings.DefaultFileName)));
         // The sound file is checked now (a content mistake stops the start); the clips are
         // synthesised in the background while the loading screen shows, and the menu waits for them.
         var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));

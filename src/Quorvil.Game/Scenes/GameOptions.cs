@@ -2,6 +2,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Store;
 
 namespace Quorvil.Scenes;
 
@@ -26,6 +27,9 @@ public sealed class GameOptions
 
     /// <summary>How the simulated advertisements behave (length, load delay, failure).</summary>
     public AdsSettings Ads { get; init; } = new();
+
+    /// <summary>How the simulated store behaves (failures on purpose, automatic answers); its listings come from the products file.</summary>
+    public StoreSettings Store { get; init; } = new();
 
     /// <summary>The language of the device, by English name; null to read it from the environment.</summary>
     public string? SystemLanguage { get; init; }
