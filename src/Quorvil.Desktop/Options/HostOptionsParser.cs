@@ -32,6 +32,8 @@ internal static class HostOptionsParser
           --no-ui                  draw the 3D pass only (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
+          --verbose                show every log line on the console (the log file in the data
+                                   folder always has them all; the console shows warnings and errors)
           -h, --help               show this text
         """;
 
@@ -135,6 +137,7 @@ internal static class HostOptionsParser
                 case "--frame-log": o = o with { FrameLog = Value() }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -155,6 +158,7 @@ internal static class HostOptionsParser
             }
             if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
+            if (inline != null && name == "--verbose") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
