@@ -55,6 +55,7 @@ internal static class Program
         "audio" => new TestScenes.AudioScene(),
         "basic" => new TestScenes.BasicScene(),
         "night" => new TestScenes.NightScene(),
+        "input" => new TestScenes.InputScene(),
         _ => new GameHostBoot(),
     };
 }

@@ -23,7 +23,7 @@ internal static class HostOptionsParser
           --frames N               frames to run (with --screenshot; alone: run N frames and exit)
           --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
           --demo-house             start with a furnished demonstration house
-          --test-scene NAME        show a host test scene: basic, text, house, audio, night
+          --test-scene NAME        show a host test scene: basic, text, house, audio, night, input
           --language CODE          language of the test scenes' text (English, Korean, Japanese, ...)
           --fixed-delta S          advance the engine by S seconds each frame instead of real time
           --frame-log FILE         write each frame's time in milliseconds to FILE
@@ -38,7 +38,7 @@ internal static class HostOptionsParser
         """;
 
     /// <summary>The test scenes the host can show by itself.</summary>
-    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night"];
+    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night", "input"];
 
     public readonly record struct Result(HostOptions? Options, string? Error)
     {
