@@ -52,5 +52,7 @@ internal sealed record HostOptions
     public string? DumpScene { get; init; }
     /// <summary>Draw the 3D pass only, no UI (the house-frame benchmark's like-for-like run).</summary>
     public bool NoUi { get; init; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }

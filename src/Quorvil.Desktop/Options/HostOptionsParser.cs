@@ -28,7 +28,7 @@ internal static class HostOptionsParser
           --frames N               frames to run (with --screenshot; alone: run N frames and exit)
           --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
           --demo-house             start with a furnished demonstration house
-          --test-scene NAME        show a host test scene: basic, text, house, audio, night
+          --test-scene NAME        show a host test scene: basic, text, house, audio, night, input
           --language CODE          language of the test scenes' text (English, Korean, Japanese, ...)
           --fixed-delta S          advance the engine by S seconds each frame instead of real time
           --frame-log FILE         write each frame's time in milliseconds to FILE
@@ -37,11 +37,13 @@ internal static class HostOptionsParser
           --no-ui                  draw the 3D pass only (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
+          --verbose                show every log line on the console (the log file in the data
+                                   folder always has them all; the console shows warnings and errors)
           -h, --help               show this text
         """;
 
     /// <summary>The test scenes the host can show by itself.</summary>
-    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night"];
+    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night", "input"];
 
     public readonly record struct Result(HostOptions? Options, string? Error)
     {
@@ -142,6 +144,7 @@ internal static class HostOptionsParser
                 case "--frame-log": o = o with { FrameLog = Value() }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -162,6 +165,7 @@ internal static class HostOptionsParser
             }
             if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
+            if (inline != null && name == "--verbose") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
