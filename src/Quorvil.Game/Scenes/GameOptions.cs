@@ -37,6 +37,9 @@ public sealed class GameOptions
     /// <summary>Start in a furnished demonstration house instead of the player's own.</summary>
     public bool DemoHouse { get; init; }
 
+    /// <summary>Start with the tutorial finished, without touching its stored step (scripted runs, tests of other screens).</summary>
+    public bool SkipTutorial { get; init; }
+
     /// <summary>Clips made beforehand from the same sounds file (headless runs share one); null synthesises them while loading.</summary>
     public SoundBank? Sounds { get; init; }
 }
