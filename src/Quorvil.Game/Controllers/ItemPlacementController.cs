@@ -256,6 +256,8 @@ public sealed class ItemPlacementController : Component
         }
         var active = ActiveItem;
         if (active == null) return;
+        // A spawned piece follows the pointer until the next click, but not over the edit screen's controls.
+        if (!input.PointerHeld && _eventSystem != null && _eventSystem.IsPointerOverControl()) return;
         if (!_physics!.Raycast(_mainCamera.ScreenPointToRay(input.PointerPosition), out var hit, RayLength, GridLayer)) return;
         if (hit.GameObject == active.GameObject) return;
         Vec3 target;
@@ -614,11 +616,11 @@ public sealed class ItemPlacementController : Component
 
     private void Unhold(ItemID id) => _playerData.Inventory.PopItem(id);
 
+    // The turn as the record holds it, so a piece put back by an undo saves the very same numbers.
     private static GridPose PoseOf(ItemFacade item)
     {
         item.GetPosition(out Vec3i at);
-        item.GetRotation(out Quat rotation);
-        return new GridPose(at, rotation);
+        return new GridPose(at, item.ActualItemData.Rotation);
     }
 
     // A new house (a switch or a rebuild) drops the piece in hand: it is in the inventory already.
