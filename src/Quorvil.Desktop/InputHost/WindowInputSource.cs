@@ -21,6 +21,7 @@ internal sealed class WindowInputSource : IInputSource
         snapshot.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         snapshot.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        snapshot.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
         float wheel = Raylib.GetMouseWheelMoveV().Y;
         snapshot.WheelDelta = wheel;
 

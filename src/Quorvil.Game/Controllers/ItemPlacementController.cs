@@ -84,6 +84,7 @@ public sealed class ItemPlacementController : Component
     private EventSystem? _eventSystem;
     private PhysicsWorld? _physics;
     private bool _subscribed;
+    private bool _panning;
 
     // Where the piece in hand stood in the house before it was picked up (none for a spawned piece).
     private GridPose? _origin;
@@ -176,6 +177,21 @@ public sealed class ItemPlacementController : Component
     {
         var input = _input;
         if (input == null) return;
+        // A right or middle drag pans the house, also while a piece is in hand or dragged.
+        if (input.SecondaryHeld && !input.PointerHeld)
+        {
+            _panning = true;
+            Span<Vec2> pointer = stackalloc Vec2[1];
+            pointer[0] = input.PointerPosition;
+            _cameraController?.DragAndZoom(pointer);
+            return;
+        }
+        if (_panning)
+        {
+            // The pan ends: an empty frame forgets its last point, so the next gesture starts afresh.
+            _panning = false;
+            _cameraController?.DragAndZoom(ReadOnlySpan<Vec2>.Empty);
+        }
         if (input.TouchCount < 2)
         {
             HandleItemInput();

@@ -7,6 +7,7 @@ using Quorvil.Platform.Input;
 using Quorvil.Platform.Physics;
 using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
+using Quorvil.Platform.UI;
 using Quorvil.UI.Tutorial;
 using Xunit;
 using SceneCamera = Quorvil.Platform.Rendering.Camera;
@@ -23,6 +24,21 @@ internal sealed class PlacementFixture : IDisposable
     public readonly List<string> Events = new();
     public readonly List<string> Tutorial = new();
 
+    /// <summary>The scripted input with the desktop's second (pan) button held or not.</summary>
+    public sealed class PanButton(IInputSource inner) : IInputSource
+    {
+        public bool Held;
+
+        public void Poll(ref InputSnapshot snapshot, int frame)
+        {
+            inner.Poll(ref snapshot, frame);
+            snapshot.SecondaryHeld = Held;
+        }
+    }
+
+    public readonly PanButton Pan;
+    public readonly EventSystem UiEvents;
+
     private sealed class TutorialLog(List<string> log) : ITutorialEventSink
     {
         public void SubmitEvent(string name) => log.Add(name);
@@ -31,13 +47,16 @@ internal sealed class PlacementFixture : IDisposable
     public PlacementFixture(WorldFixture? world = null)
     {
         World = world ?? new WorldFixture();
-        InputSystem.Install(World.Engine, Input);
+        Pan = new PanButton(Input);
+        InputSystem.Install(World.Engine, Pan);
+        UiEvents = EventSystem.Install(World.Engine);
+        UiRegistry.For(World.Engine).ScreenSize = new Vec2(1080, 1920);
         PhysicsWorld.Of(World.Engine);
         World.Player.Inventory ??= new Inventory(World.Catalogue);
         var cameraController = CameraController.Create(World.Engine, new Vec3(1f, 0f, 1f), 4f);
         Camera = cameraController.GetComponent<SceneCamera>()!;
-        Camera.PixelWidth = 540;
-        Camera.PixelHeight = 960;
+        Camera.PixelWidth = 1080;
+        Camera.PixelHeight = 1920;
         World.Container.BindInstance(Camera);
         World.Container.BindInstance(cameraController);
         World.Container.BindInstance<ITutorialEventSink>(new TutorialLog(Tutorial));
@@ -183,6 +202,53 @@ public class PlacementControllerTests
         Assert.Equal(ItemPlacementController.State.AwaitInput, p.Controller.CurrentState);
         Assert.True(p.Controller.PlaceActiveObject());
         Assert.Contains(p.World.Cell(2, 0, 1).Cell.Items, e => ReferenceEquals(e.Value, chair.ActualItemData));
+    }
+
+    [Fact]
+    public void A_press_on_a_screen_control_over_furniture_goes_to_the_control_only()
+    {
+        using var p = new PlacementFixture();
+        var chair = p.World.Put(WorldItems.Chair, new Vec3i(1, 0, 1));
+        var at = p.ScreenOf(new Vec3(1f, 0.5f, 1f));
+        var canvas = UiFactory.CreateCanvas(p.World.Engine);
+        var panel = canvas.GameObject.CreateUiChild("List", Vec2.Zero, Vec2.Zero, at - new Vec2(50f, 50f), new Vec2(100f, 100f), Vec2.Zero);
+        panel.AddComponent<Image>();
+        int clicks = 0;
+        panel.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        p.World.Engine.Tick(WorldFixture.Frame);
+
+        p.Tap(new Vec3(1f, 0.5f, 1f));
+
+        Assert.Equal(1, clicks);
+        Assert.Null(p.Controller.ActiveItem);
+        Assert.True(chair.IsPlaced);
+
+        // Without the control the same press picks the chair up.
+        canvas.GameObject.SetActive(false);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        p.Tap(new Vec3(1f, 0.5f, 1f));
+        Assert.Same(chair, p.Controller.ActiveItem);
+    }
+
+    [Fact]
+    public void A_pan_drag_moves_the_camera_while_a_piece_is_in_hand_and_leaves_the_piece_alone()
+    {
+        using var p = new PlacementFixture();
+        var chair = p.Spawn(WorldItems.Chair);
+        var at = chair.GetPosition();
+        var camera = p.Camera.Transform.Position;
+        p.Pan.Held = true;
+        for (int i = 0; i < 10; i++)
+        {
+            p.Input.Move(p.Frame + 1, new Vec2(300f + 10f * i, 500f));
+            p.World.Engine.Tick(WorldFixture.Frame);
+        }
+        p.Pan.Held = false;
+        p.World.Engine.Tick(WorldFixture.Frame);
+
+        Assert.NotEqual(camera, p.Camera.Transform.Position);
+        Assert.Same(chair, p.Controller.ActiveItem);
+        Assert.Equal(at, chair.GetPosition());
     }
 
     [Fact]
