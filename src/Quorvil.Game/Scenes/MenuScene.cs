@@ -36,7 +36,6 @@ public static class MenuScene
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
-        cameraObject.AddComponent<CameraTouchFeeder>();
         installer.Instances.Add(camera);
         installer.Instances.Add(cameraController);
         yield return 0.15f;
@@ -72,6 +71,10 @@ public static class MenuScene
 
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
+        // The placement controller also hands the camera its touches, in every state.
+        var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
+        placement.UseSounds(sounds.Bank);
+        installer.Instances.Add(placement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
