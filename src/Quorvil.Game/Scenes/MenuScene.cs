@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
 
@@ -79,6 +80,10 @@ public static class MenuScene
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
+
+        var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
+        installer.Instances.Add(tutorial);
+        installer.Extra.Add(c => c.BindInstance<ITutorialEventSink>(tutorial));
 
         context.AddInstaller(installer);
         yield return 1f;

@@ -18,12 +18,12 @@ public sealed class MyHouseItem : Component
     /// <summary>Closes the list; set by the popup when it opens.</summary>
     public delegate void HideMethod();
 
-    /// <summary>Editor data: the template this row stands for.</summary>
+    /// <summary>The template this row stands for, set by the layout.</summary>
     public string HouseName = "";
 
     public HideMethod? Hide;
 
-    // Editor data.
+    // Set by the layout.
     public Label _showText = null!;
     public Label _name = null!;
     public Image _icon = null!;
@@ -77,7 +77,7 @@ public sealed class MyHouseItem : Component
 /// <summary>The list of the houses the player owns; rows of houses not owned stay off.</summary>
 public sealed class MyHousesPopup : BaseWindow
 {
-    /// <summary>Editor data: the parent of the rows.</summary>
+    /// <summary>The parent of the rows, set by the layout.</summary>
     public GameObject ContentRoot = null!;
 
     private MyHouseItem[] _content = Array.Empty<MyHouseItem>();

@@ -9,7 +9,7 @@ namespace Quorvil.UI;
 /// <summary>A label that shows a localization key's text in the current language's font, and follows every language switch.</summary>
 public sealed class LocalizedText : Component
 {
-    /// <summary>Editor data: the key.</summary>
+    /// <summary>The key, set by the layout.</summary>
     public string Key = "";
 
     private ILocalization? _localization;
@@ -43,7 +43,7 @@ public sealed class LocalizedText : Component
 /// <summary>Plays the generic click when the button on the same object is pressed.</summary>
 public sealed class ClickSound : Component
 {
-    /// <summary>Editor data: the alternative click instead of the plain one.</summary>
+    /// <summary>The alternative click instead of the plain one, chosen by the layout.</summary>
     public bool Alternative;
 
     private SoundManager? _sounds;

@@ -23,7 +23,6 @@ public sealed class WindowRuleTests
 
     public WindowRuleTests()
     {
-        AdsManager.ResetHandOver();
         using (_engine.DeferAwake())
         {
             _ads = new GameObject(_engine, "AdsManager").AddComponent<AdsManager>();
