@@ -65,19 +65,25 @@ internal sealed class GameHostBoot : IGameBoot
         },
     };
 
-    /// <summary>Every text of a language's table (the font is loaded with exactly their letters).</summary>
+    /// <summary>Every text of a language's table, the screens' folders included (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string file = Path.Combine(folder, language + ".json");
-        try
+        string[] files;
+        try { files = Directory.GetFiles(folder, language + ".json", SearchOption.AllDirectories); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = new[] { Path.Combine(folder, language + ".json") }; }
+        if (files.Length == 0) files = new[] { Path.Combine(folder, language + ".json") };
+        foreach (var file in files)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            Collect(doc.RootElement, texts);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                Collect(doc.RootElement, texts);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its letters may be missing from the font");
+            }
         }
         return texts;
     }
