@@ -28,6 +28,9 @@ internal sealed class WindowInputSource : IInputSource
             snapshot.AddContact(0, pointer, released: !snapshot.PointerHeld);
 
         snapshot.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // Typed text is a queue in raylib; characters outside the basic plane are left out (no font here draws them).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue) snapshot.AddTyped((char)c);
         foreach (var (key, rl) in KeyMap)
         {
             bool held = Raylib.IsKeyDown(rl);

@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -77,6 +78,9 @@ public static class MenuScene
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
+        var editMode = EditModeLayout.Build(engine, windows);
+        installer.Instances.AddRange(editMode.All);
+        installer.Extra.Add(editMode.Bind);
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 

@@ -30,6 +30,9 @@ public class BaseWindow : Component
     protected SoundManager SoundManager { get; private set; } = null!;
     protected PlayerData PlayerData { get; private set; } = null!;
 
+    /// <summary>Open from its <see cref="Show(Action?)"/> until its <see cref="Hide(Action?)"/> (the animations included).</summary>
+    public bool IsOpen { get; private set; }
+
     /// <summary>The window's animator, found on the same object on first use.</summary>
     public Animatable? Animatable => _animatable ??= GetComponent<Animatable>();
 
@@ -49,6 +52,7 @@ public class BaseWindow : Component
     /// <summary>Opens the window: objects and camera switch at once, the banner once the animation has ended.</summary>
     public virtual void Show(Action? onComplete)
     {
+        IsOpen = true;
         Animate(true, () =>
         {
             if (!_ignoresAllSettings)
@@ -68,6 +72,7 @@ public class BaseWindow : Component
     /// <summary>Closes the window: everything stays as it is until the animation has ended, then the exit settings apply.</summary>
     public virtual void Hide(Action? onComplete)
     {
+        IsOpen = false;
         Animate(false, () =>
         {
             SetAll(_objectsToEnableWhenShown, false);

@@ -75,7 +75,8 @@ public sealed class MainMenuController : BaseWindow
 
     protected override void Update()
     {
-        if (_input == null || !_input.BackPressed) return;
+        // Back belongs to the screen in front: another screen open over the house answers it itself.
+        if (_input == null || !_input.BackPressed || !IsOpen) return;
         _messagePopup.Show(
             _messagePopup.LocalizeTitle(QuitTitleKey),
             _messagePopup.LocalizeMessage(QuitMessageKey),
