@@ -12,7 +12,6 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
-using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -76,11 +75,9 @@ public static class MenuScene
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
-        var editMode = EditModeLayout.Build(engine, windows);
-        installer.Instances.AddRange(editMode.All);
-        installer.Extra.Add(editMode.Bind);
+        installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 

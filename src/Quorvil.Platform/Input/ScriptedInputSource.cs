@@ -14,6 +14,10 @@ public enum ScriptedInputKind
     Back,
     /// <summary>Characters typed this frame (<see cref="ScriptedInputEvent.Text"/>).</summary>
     Text,
+    /// <summary>The window gains the keyboard focus (the host stands in the script for the window manager).</summary>
+    Focus,
+    /// <summary>The window loses the focus.</summary>
+    Unfocus,
 }
 
 /// <summary>One scripted event: at <see cref="Frame"/>, finger <see cref="Finger"/> (0 = the primary pointer) acts at <see cref="Position"/>.</summary>
@@ -39,6 +43,9 @@ public sealed class ScriptedInputSource : IInputSource
     private ulong _releaseNextFrame;
 
     public IReadOnlyList<ScriptedInputEvent> Events => _events;
+
+    /// <summary>The focus the script last gave the window, or null while it has said nothing (the real window's focus counts).</summary>
+    public bool? Focused { get; private set; }
 
     /// <summary>The last frame that carries an event (0 when empty).</summary>
     public int LastFrame { get; private set; }
@@ -118,6 +125,7 @@ public sealed class ScriptedInputSource : IInputSource
         Array.Clear(_held);
         Array.Clear(_position);
         _keysHeld = _releaseNextFrame = 0;
+        Focused = null;
     }
 
     public void Poll(ref InputSnapshot snapshot, int frame)
@@ -161,6 +169,10 @@ public sealed class ScriptedInputSource : IInputSource
                 case ScriptedInputKind.Text:
                     foreach (char c in e.Text ?? "") snapshot.AddTyped(c);
                     break;
+                case ScriptedInputKind.Focus:
+                    Focused = true; break;
+                case ScriptedInputKind.Unfocus:
+                    Focused = false; break;
             }
         }
 

@@ -101,8 +101,6 @@ internal sealed class EditModeFixture : IDisposable
     public EditModeFixture(Action<InventoryConfig>? changeCatalogue = null, bool withHistory = true)
     {
         Directory.CreateDirectory(DataFolder);
-        // The tutorial is over: its own steps are tested apart, and here it would only point at things.
-        File.WriteAllText(Path.Combine(DataFolder, "preferences.json"), "{\"" + TutorialManager.TutorialPrefixKey + "\": 999}");
         Engine = Quorvil.Game.Tests.Boot.GameRun.NewEngine(Log, Input);
         Boot = GameBoot.Start(Engine, Quorvil.Game.Tests.Boot.GameRun.Options(DataFolder), Log);
         changeCatalogue?.Invoke(Boot.Project.Resolve<InventoryConfig>());
@@ -170,7 +168,6 @@ internal sealed class EditModeFixture : IDisposable
 
     public void Dispose()
     {
-        Settings.LanguageStore = new DetachedLanguageStore();
         try { if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }

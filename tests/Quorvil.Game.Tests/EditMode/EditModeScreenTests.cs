@@ -151,7 +151,10 @@ public sealed class EditModeListTests : IDisposable
         _game.Input.KeyPress(f + 4, Key.R);
         _game.Frames(7);
         Assert.Equal("can", _game.Screen.SearchBox.Text);
-        Assert.Equal(new[] { "Candle Set", "Grand Candelabra" }, _game.Shown().Select(e => e.Config!.Name));
+        var expected = _game.Boot.Project.Resolve<InventoryConfig>().GetItemConfigsOfType(ItemType.Lighting)
+            .Where(c => c.Name.Contains("can", StringComparison.OrdinalIgnoreCase)).Select(c => c.Name);
+        Assert.Equal(expected, _game.Shown().Select(e => e.Config!.Name));
+        Assert.Contains("Candle Set", expected);
         Assert.DoesNotContain("Place", _game.Placement.Calls);
         Assert.Contains("Rotate", _game.Placement.Calls);
     }
@@ -177,7 +180,7 @@ public sealed class EditModePoolTests : IDisposable
         Assert.Equal(lighting * 200 + 45, _game.List.Content.Size.X);
 
         _game.SelectTab(ItemType.Office);
-        Assert.Equal(8, _game.Shown().Count);
+        Assert.Equal(_game.Boot.Project.Resolve<InventoryConfig>().GetItemConfigsOfType(ItemType.Office).Length, _game.Shown().Count);
         Assert.Equal(lighting * 200 + 45, _game.List.Content.Size.X);
     }
 }

@@ -54,6 +54,7 @@ public sealed class EditModeController : BaseWindow
     private IEditHistory? _history;
     private ILocalization? _localization;
     private InputSystem? _input;
+    private Camera? _camera;
     private bool _isSaved = true;
     private ItemRarity? _rarity;
     private PlacementRefusal _shownRefusal;
@@ -202,6 +203,9 @@ public sealed class EditModeController : BaseWindow
         _isSaved = true;
     }
 
+    /// <summary>Escape leaves through the same question as the exit button.</summary>
+    public override void OnBack() => Exit();
+
     /// <summary>Leaves for the main menu; with unsaved changes, asks first.</summary>
     public void Exit()
     {
@@ -268,12 +272,8 @@ public sealed class EditModeController : BaseWindow
         if (input == null) return;
         // Keys go to the search box while it has them, and to a popup open over the screen.
         if (SearchBox is { HasKeyboard: true }) return;
-        if (_messagePopup.IsOpen)
-        {
-            if (input.BackPressed) _messagePopup.Hide();
-            return;
-        }
-        if (input.BackPressed) { Exit(); return; }
+        // A popup open over the screen has the keys (Escape closes it through the window host).
+        if (_messagePopup.IsOpen) return;
 
         bool control = input.GetKey(Key.Control);
         if (control && input.GetKeyDown(Key.Z))
@@ -303,7 +303,8 @@ public sealed class EditModeController : BaseWindow
         var refusal = PlacementRefusal.None;
         var at = Vec3.Zero;
         if (_itemPlacementController != null && _itemPlacementController.TryGetActiveItem(out at, out var why)) refusal = why;
-        bool show = refusal != PlacementRefusal.None && Camera.FindMain(Engine) is not null;
+        if (_camera is not { IsAlive: true }) _camera = Camera.FindMain(Engine);
+        bool show = refusal != PlacementRefusal.None && _camera != null;
         if (ReasonLine.GameObject.ActiveSelf != show) ReasonLine.GameObject.SetActive(show);
         if (!show) { _shownRefusal = PlacementRefusal.None; return; }
 
@@ -315,8 +316,7 @@ public sealed class EditModeController : BaseWindow
             if (_localization != null) ReasonText.FontName = _localization.FontFor(_localization.CurrentLanguage);
             SizeReasonLine();
         }
-        var camera = Camera.FindMain(Engine)!;
-        var screen = camera.WorldToScreenPoint(at + new Vec3(0, ReasonHeight, 0));
+        var screen = _camera!.WorldToScreenPoint(at + new Vec3(0, ReasonHeight, 0));
         var p = ReasonLine.Position;
         if (p.X != screen.X || p.Y != screen.Y) ReasonLine.Position = new Vec3(screen.X, screen.Y, p.Z);
     }

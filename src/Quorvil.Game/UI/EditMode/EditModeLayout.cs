@@ -9,24 +9,11 @@ using static Quorvil.UI.UiKit;
 
 namespace Quorvil.UI.EditMode;
 
-/// <summary>What the edit screen's layout made: the window, its list, and the bindings its entries need.</summary>
-public sealed class EditModeScreen
+/// <summary>The list entries' template and the parent they go under, for the list's entry factory.</summary>
+public sealed class EditModeEntries(Template template, Transform? parent)
 {
-    public required EditModeController Controller { get; init; }
-    public required TabView TabView { get; init; }
-    public required Template EntryTemplate { get; init; }
-    public required RectTransform Content { get; init; }
-
-    /// <summary>The scene objects the container binds by their own type.</summary>
-    public IEnumerable<object> All => new object[] { Controller, TabView };
-
-    /// <summary>The entry factory with the entry template and the parent for entries, for that factory only.</summary>
-    public void Bind(DiContainer container)
-    {
-        container.For<UiInventoryItem.Factory>().BindInstance(EntryTemplate);
-        container.For<UiInventoryItem.Factory>().BindInstance(new UiInventoryItem.ItemsParent(Content));
-        container.Bind<UiInventoryItem.Factory>().AsSingle();
-    }
+    public Template Template { get; } = template;
+    public Transform? Parent { get; } = parent;
 }
 
 /// <summary>
@@ -50,21 +37,13 @@ public static class EditModeLayout
     public const float SheetHeight = 690f, TabWidth = 200f, EntryHeight = 310f;
     private const float ButtonRow = 780f;
 
-    /// <summary>Builds the screen on the menu scene's windows canvas and opens it from the main menu's Edit button.</summary>
-    public static EditModeScreen Build(Engine engine, MenuWindows windows)
+    /// <summary>
+    /// Builds the screen on the windows canvas; the list and its entries' template are added to the
+    /// scene's bindings with it. The caller adds the window itself and wires the Edit button.
+    /// </summary>
+    public static EditModeController Build(MenuWindows windows)
     {
-        var canvases = new List<Canvas>();
-        engine.FindObjectsOfType(canvases, includeInactive: true);
-        var canvas = canvases.Find(c => c.GameObject.Name == MenuLayout.WindowsCanvasName)
-            ?? throw new InvalidOperationException($"The edit screen goes on the '{MenuLayout.WindowsCanvasName}'; build the menu's windows first");
-        var screen = Build(engine, canvas.GameObject);
-        windows.MenuButtons["Edit Button"].OnClick.AddListener(screen.Controller.OpenFromMainMenu);
-        return screen;
-    }
-
-    public static EditModeScreen Build(Engine engine, GameObject windowsCanvas)
-    {
-        var root = Stretch(windowsCanvas, RootName);
+        var root = Stretch(windows.Canvases.Windows, RootName);
 
         // ---- top bar
         var top = root.CreateUiChild("Edit Top Bar", new Vec2(0, 1), new Vec2(1, 1), Vec2.Zero, new Vec2(0, 220), new Vec2(0.5f, 1));
@@ -124,7 +103,9 @@ public static class EditModeLayout
         controller.ReasonText = reasonText;
         _ = firstTab;
 
-        return new EditModeScreen { Controller = controller, TabView = tabView, EntryTemplate = EntryTemplate(), Content = content };
+        windows.Add(tabView);
+        windows.Add(new EditModeEntries(EntryTemplate(), content));
+        return controller;
     }
 
     // ------------------------------------------------------------------ search row
@@ -209,6 +190,7 @@ public static class EditModeLayout
         var mover = strip.AddComponent<SelectorMover>();
         mover._selector = selector.RectTransform;
         mover._selectorText = selectorText;
+        strip.AddComponent<Controllers.CameraControllerBlocker>();
         var scroll = strip.AddComponent<ItemTabScroll>();
         scroll.Tabs = tabs;
         scroll.Selector = selector.RectTransform;
@@ -235,6 +217,7 @@ public static class EditModeLayout
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         var scroll = content.AddComponent<TabViewScroll>();
+        content.AddComponent<Controllers.CameraControllerBlocker>();
         scroll.Viewport = viewport.RectTransform();
         return (viewport, content.RectTransform());
     }

@@ -1,25 +1,8 @@
 using Quorvil.Configs;
+using Quorvil.Entities;
 using Quorvil.Platform;
 
 namespace Quorvil.UI.EditMode;
-
-/// <summary>Why the item in hand cannot be put down where it stands (<see cref="None"/>: it can).</summary>
-public enum PlacementRefusal
-{
-    None = 0,
-    /// <summary>Another item already stands in one of its cells.</summary>
-    Occupied,
-    /// <summary>It hangs on a wall, and there is no wall there.</summary>
-    NeedsWall,
-    /// <summary>It stands on a table top, and there is none there.</summary>
-    NeedsTable,
-    /// <summary>It needs the floor under it.</summary>
-    NeedsFloor,
-    /// <summary>A part of it is outside the house.</summary>
-    OutsideHouse,
-    /// <summary>Any other reason.</summary>
-    NotHere,
-}
 
 /// <summary>
 /// What the edit screen asks of the placement controller: the actions behind its buttons and keys,

@@ -39,8 +39,9 @@ public sealed class TabView : Component
     private ItemRarity? _rarity;
 
     public void Setup(PlayerData playerData, ItemAnimationConfig itemAnimationConfig, UIConfig uiConfig, InventoryConfig inventoryConfig,
-        UiInventoryItem.Factory uiItemFactory, IItemPlacement? itemPlacementController = null)
+        DiContainer container, EditModeEntries entries, IItemPlacement? itemPlacementController = null)
     {
+        var uiItemFactory = new UiInventoryItem.Factory(container, entries.Template, entries.Parent);
         _playerData = playerData;
         _itemAnimationConfig = itemAnimationConfig;
         _uiConfig = uiConfig;

@@ -115,34 +115,28 @@ public class UiInventoryItem : Component
         UpdateView();
     }
 
-    /// <summary>Where new list entries go, for the factory only.</summary>
-    public sealed class ItemsParent(Transform? parent)
-    {
-        public Transform? Parent { get; set; } = parent;
-    }
-
     /// <summary>Makes one list entry from the entry template through the container, under the parent for entries.</summary>
     public sealed class Factory : IFactory<UiInventoryItem>
     {
-        private DiContainer _container = null!;
-        private Template _template = null!;
-        private ItemsParent _itemsParent = null!;
+        private readonly DiContainer _container;
+        private readonly Template _template;
+        private Transform? _itemsParent;
 
-        private void Setup(DiContainer container, Template template, ItemsParent itemsParent)
+        public Factory(DiContainer container, Template template, Transform? itemsParent)
         {
-            _container = container;
-            _template = template;
+            _container = container ?? throw new ArgumentNullException(nameof(container));
+            _template = template ?? throw new ArgumentNullException(nameof(template));
             _itemsParent = itemsParent;
         }
 
         public UiInventoryItem Create()
         {
-            if (_itemsParent.Parent is not { } parent || !parent.GameObject.IsAlive)
+            if (_itemsParent is not { } parent || !parent.GameObject.IsAlive)
             {
                 _container.Engine.Log.Warning("Missing items parent: creating a new one.");
-                _itemsParent.Parent = new GameObject(_container.Engine, "UiItems").Transform;
+                _itemsParent = parent = new GameObject(_container.Engine, "UiItems", null, new RectTransform()).Transform;
             }
-            return _container.InstantiateComponent<UiInventoryItem>(_template, _itemsParent.Parent);
+            return _container.InstantiateComponent<UiInventoryItem>(_template, parent);
         }
     }
 }
