@@ -35,7 +35,7 @@ internal static class ProceduralPictures
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
-            yield return ($"rarity_{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
+            yield return ($"rarity/{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
         }
         yield return ("flag_English", UnionFlag);
         yield return ("flag_Ukrainian", () => TwoBands(Rgba.Hex("#0057B7"), Rgba.Hex("#FFD700")));

@@ -3,6 +3,7 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
 
@@ -123,6 +124,8 @@ public static class MenuLayout
         windows.MainMenu = windows.Add(MainMenuLayout.Build(canvases.Menu));
 
         var buttons = windows.Buttons;
+        var editMode = windows.Add(EditModeLayout.Build(windows));
+        buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
 
