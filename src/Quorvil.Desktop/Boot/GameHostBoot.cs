@@ -68,15 +68,22 @@ internal sealed class GameHostBoot : IGameBoot
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string file = Path.Combine(folder, language + ".json");
-        try
+        // The language's table and the tables of the same name in the screens' folders.
+        var files = new List<string> { Path.Combine(folder, language + ".json") };
+        if (Directory.Exists(folder))
+            foreach (string area in Directory.GetDirectories(folder))
+                if (File.Exists(Path.Combine(area, language + ".json"))) files.Add(Path.Combine(area, language + ".json"));
+        foreach (string file in files)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            Collect(doc.RootElement, texts);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                Collect(doc.RootElement, texts);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+            }
         }
         return texts;
     }

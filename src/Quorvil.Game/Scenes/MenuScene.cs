@@ -77,6 +77,9 @@ public static class MenuScene
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
+        installer.Instances.AddRange(shop.All);
+        installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         yield return 0.96f;
 
         context.AddInstaller(installer);

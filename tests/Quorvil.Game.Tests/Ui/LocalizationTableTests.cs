@@ -10,8 +10,17 @@ public sealed class MenuTextTests : IDisposable
     private readonly MenuFixture _game = new();
     public void Dispose() => _game.Dispose();
 
-    private static Dictionary<string, string> Table(string language) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "localization", language + ".json")))!;
+    // The language's table joined with the screens' tables of the same name, as the game reads them.
+    private static Dictionary<string, string> Table(string language)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "content", "localization");
+        var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(folder, language + ".json")))!;
+        foreach (string area in Directory.GetDirectories(folder))
+            if (File.Exists(Path.Combine(area, language + ".json")))
+                foreach (var (key, text) in JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(area, language + ".json")))!)
+                    table.Add(key, text);
+        return table;
+    }
 
     [Fact]
     public void Every_table_has_every_key_the_menu_shows_and_the_windows_ask_for()
