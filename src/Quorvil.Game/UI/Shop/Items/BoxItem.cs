@@ -16,7 +16,6 @@ public class BoxItem : ShopItemBase
     public ItemType _itemType1;
     public List<ItemType> _additionalItemsOfTypes = new();
     public int _boxPrice;
-    public Currency.Hardness _boxCurrency;
 
     /// <summary>Opens the box's screen (set by the layout); the shop closes first.</summary>
     public Action? OpenBoxScreen;
@@ -25,9 +24,12 @@ public class BoxItem : ShopItemBase
 
     public void Setup(ShopController shopController) => _shopController = shopController;
 
+    public const string OpenKey = "Shop.OpenBox";
+
     protected override void OnEnable()
     {
-        ShowPrice(_boxPrice > 0 ? Currency.Format(_boxPrice) : Localize(_price!, AdItem.WatchKey), _boxPrice > 0 ? (_boxCurrency == Currency.Hardness.Hard ? "gem" : "coin") : null);
+        base.OnEnable();
+        if (_price != null) ShowPrice(Localize(_price, OpenKey), null);
         UpdateView();
     }
 

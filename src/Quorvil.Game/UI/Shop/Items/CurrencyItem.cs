@@ -20,6 +20,8 @@ public class CurrencyItem : ShopItemBase
 
     protected virtual Currency.Hardness PriceCurrency => Currency.Hardness.Soft;
 
+    protected override Currency? PriceToPay => _itemConfig == null ? null : new Currency(_offerPrice, PriceCurrency);
+
     public void Init(ItemConfig itemConfig, int? offerPrice = null)
     {
         ArgumentNullException.ThrowIfNull(itemConfig);

@@ -37,7 +37,13 @@ public sealed class HouseItem : ShopItemBase
     public bool IsShown => _isShown;
     public HouseTemplate Template => _template;
 
-    protected override void OnEnable() => UpdateView();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateView();
+    }
+
+    protected override Currency? PriceToPay => _template == null || _isOwned ? null : new Currency(_template.Price, Currency.Hardness.Hard);
 
     public override void UpdateView()
     {

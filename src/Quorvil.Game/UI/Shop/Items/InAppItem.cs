@@ -22,7 +22,11 @@ public sealed class InAppItem : ShopItemBase
 
     public bool IsOwned => _isOwned;
 
-    protected override void OnEnable() => UpdateView();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateView();
+    }
 
     public override void UpdateView()
     {

@@ -71,6 +71,8 @@ public abstract class ShopItemBase : Component
         _wired = true;
         ItemAnimationConfig ??= new ItemAnimationConfig();
         InteractionBtn.OnClick.AddListener(OnInteract);
+        _buttonImage = InteractionBtn.GetComponent<Image>();
+        if (_buttonImage != null) _buttonColour = _buttonImage.Color;
     }
 
     public void SetAvailability(bool availability)
@@ -79,12 +81,55 @@ public abstract class ShopItemBase : Component
         UpdateView();
     }
 
-    /// <summary>Pressable exactly when available; the picture and name greyed out when not.</summary>
+    /// <summary>
+    /// Pressable exactly when available; the picture and name greyed out when not. A price the player
+    /// cannot pay greys the price button, which stays pressable (it offers the way to the shop).
+    /// </summary>
     public virtual void UpdateView()
     {
         InteractionBtn.Interactable = _isAvailable;
         if (_icon != null) _icon.Color = _isAvailable ? Rgba.White : Grey;
         if (_name != null) _name.Color = _isAvailable ? NameColour : Grey;
+        if (_buttonImage != null) _buttonImage.Color = _isAvailable && !CanAfford ? Scenes.Palette.Disabled : _buttonColour;
+    }
+
+    /// <summary>What pressing costs now, or null when it costs no coins or gems.</summary>
+    protected virtual Currency? PriceToPay => null;
+
+    /// <summary>Whether the player can pay <see cref="PriceToPay"/>.</summary>
+    public bool CanAfford
+    {
+        get
+        {
+            if (PriceToPay is not { } price || PlayerData == null) return true;
+            var balance = price.Type == Currency.Hardness.Hard ? PlayerData.HardCurrency : PlayerData.SoftCurrency;
+            return balance.Value >= price.Value;
+        }
+    }
+
+    private Image? _buttonImage;
+    private Rgba _buttonColour;
+    private bool _listening;
+
+    protected override void OnEnable()
+    {
+        if (PlayerData != null && !_listening)
+        {
+            PlayerData.CurrencyChanged += OnBalanceChanged;
+            _listening = true;
+        }
+        if (_buttonImage != null && PlayerData != null) UpdateView();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listening) PlayerData.CurrencyChanged -= OnBalanceChanged;
+        _listening = false;
+    }
+
+    private void OnBalanceChanged(Currency delta)
+    {
+        if (PriceToPay != null) UpdateView();
     }
 
     public abstract void OnInteract();
