@@ -236,3 +236,91 @@ public sealed class ShopWindowTests : IDisposable
         Assert.True(mark.ActiveSelf);
     }
 }
+
+public sealed class ShopPurchaseTests : IDisposable
+{
+    private readonly MenuFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    private SimulatedStore Store => _game.Engine.GetSystem<SimulatedStore>();
+
+    private void StoreAnswer(bool buy)
+    {
+        _game.RunUntil(() => Store.Dialog != null, 120);
+        Assert.True((buy ? Store.Dialog!.BuyButton : Store.Dialog!.CancelButton).Click());
+        Drain();
+        _game.Frames(3);
+    }
+
+    private void Drain() => Assert.True(Store.ReportsDrained.Wait(TimeSpan.FromSeconds(10)), "the store's reports did not arrive");
+
+    private Quorvil.UI.Shop.Items.InAppItem Pack(int tab, string productId) =>
+        _game.Tab<ShopTab>(tab).Content.OfType<Quorvil.UI.Shop.Items.InAppItem>().Single(p => p.ProductId == productId);
+
+    [Fact]
+    public void A_coin_pack_bought_through_the_store_dialog_is_granted_saved_and_confirmed()
+    {
+        _game.OpenShop();
+        _game.Select(3);
+        var pack = Pack(3, "quorvil.coins.small");
+        Assert.Equal("$0.99", pack._price!.Text);
+        Assert.True(pack.InteractionBtn.Click());
+        Assert.Equal("$0.99", Store.Dialog!.PriceText);
+        StoreAnswer(buy: true);
+        Assert.Equal(30 + 500, _game.Player.SoftCurrency.Value);
+        Assert.Equal(530, _game.Saved().SoftCurrency.Value);
+        Assert.Empty(Store.Ledger.Transactions);
+        Assert.True(pack.InteractionBtn.Interactable); // a consumable can be bought again
+
+        Assert.True(pack.InteractionBtn.Click());
+        StoreAnswer(buy: false);
+        Assert.Equal(530, _game.Player.SoftCurrency.Value);
+    }
+
+    [Fact]
+    public void The_no_banner_pack_is_owned_for_good_hides_the_banner_and_a_second_purchase_is_explained()
+    {
+        _game.OpenShop();
+        _game.Select(4);
+        var pack = Pack(4, "quorvil.nobanner");
+        Assert.True(pack.InteractionBtn.Click());
+        StoreAnswer(buy: true);
+        Assert.Equal("NonConsumable", _game.Preferences.GetString("quorvil.nobanner"));
+        Assert.False(pack.InteractionBtn.Interactable);
+        Assert.Equal("Owned", pack._price!.Text);
+        var ads = _game.Find<AdsManager>();
+        Assert.False(ads.CanShowBanner());
+        _game.Select(3);
+        Assert.False(Pack(3, "quorvil.nobanner").InteractionBtn.Interactable);
+
+        // The store still remembers it: asking again (a second device, say) is a duplicate.
+        _game.Find<InAppPurchasesManager>().Buy("quorvil.nobanner", () => Assert.Fail("a duplicate is not granted"));
+        Drain();
+        _game.Frames(40);
+        Assert.Equal("You have already purchased this item.", _game.Find<MessagePopup>()._message.Text);
+    }
+
+    [Fact]
+    public void The_advertisement_item_is_given_once_per_draw()
+    {
+        _game.OpenShop();
+        _game.Select(1);
+        var tab = _game.Tab<ItemsShopTab>(1);
+        var card = tab.AdItemView!;
+        var id = card.ItemConfig!.Id;
+        var sdk = _game.Engine.GetSystem<SimulatedMobileAds>();
+        Assert.True(card.InteractionBtn.Click());
+        _game.RunUntil(() => sdk.Showing is { Watched: true }, 900);
+        Assert.True(sdk.Showing!.CloseButton.Click());
+        Quorvil.Game.Tests.Boot.GameRun.Until(_game.Engine, () => _game.Player.Inventory.GetItemCount(id) == 1);
+        _game.Frames(5);
+        Assert.False(card.IsAvailable);
+        Assert.Equal(OfferList.WriteOne(new(id, false)), _game.Preferences.GetString(ItemsShopTab.AdItemKey));
+
+        _game.Select(0);
+        _game.Select(1);
+        Assert.False(card.IsAvailable);
+        Assert.False(card.InteractionBtn.Click());
+        Assert.Equal(1, _game.Player.Inventory.GetItemCount(id));
+    }
+}

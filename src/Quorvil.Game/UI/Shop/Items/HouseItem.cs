@@ -67,6 +67,8 @@ public sealed class HouseItem : ShopItemBase
         {
             PlayerData.CurrentHouseName = _houseName;
             _house.ShowCurrentPlayerHouse();
+            // The choice is kept: the next start shows this house too.
+            PlayerData.Save();
             _isAvailable = false;
             _isShown = true;
             UpdateView();
