@@ -303,6 +303,7 @@ public static class MenuLayout
         tos.OnClick.AddListener(settings.OpenTOSURL);
         privacy.OnClick.AddListener(settings.OpenPrivSURL);
         support.OnClick.AddListener(settings.OpenSupportLink);
+        settings.LinkPopup = popup;
         // Everything the player owns goes with a reset, so the button asks first.
         reset.OnClick.AddListener(() => popup.Show(
             popup.LocalizeTitle("Menu.ResetTitle"),
