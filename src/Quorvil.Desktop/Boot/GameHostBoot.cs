@@ -30,6 +30,7 @@ internal sealed class GameHostBoot : IGameBoot
             DemoHouse = o.DemoHouse,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
         context.Application = game.Project.Resolve<IApplication>();
@@ -44,6 +45,24 @@ internal sealed class GameHostBoot : IGameBoot
         localization.LanguageChanged += UseLanguage;
         context.Language = localization.CurrentLanguage;
     }
+
+    /// <summary>The simulated store's behaviour from <c>--store-fail</c> and <c>--store-answer</c>.</summary>
+    public static Platform.Services.Store.StoreSettings StoreOptions(HostOptions o) => new()
+    {
+        Fail = o.StoreFail switch
+        {
+            "init" => Platform.Services.Store.StoreFailure.Init,
+            "purchase" => Platform.Services.Store.StoreFailure.Purchase,
+            "duplicate" => Platform.Services.Store.StoreFailure.Duplicate,
+            _ => Platform.Services.Store.StoreFailure.None,
+        },
+        Answer = o.StoreAnswer switch
+        {
+            "buy" => Platform.Services.Store.StoreDialogAnswer.Buy,
+            "cancel" => Platform.Services.Store.StoreDialogAnswer.Cancel,
+            _ => Platform.Services.Store.StoreDialogAnswer.Player,
+        },
+    };
 
     /// <summary>Every text of a language's tables, the main one and each screen's (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)

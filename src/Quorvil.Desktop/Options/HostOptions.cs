@@ -24,6 +24,10 @@ internal sealed record HostOptions
     public float AdLoadDelay { get; init; } = 1f;
     /// <summary>Simulated advertisements fail to load.</summary>
     public bool AdFail { get; init; }
+    /// <summary>The simulated store fails on purpose: "init", "purchase" or "duplicate"; null: it works.</summary>
+    public string? StoreFail { get; init; }
+    /// <summary>The simulated store answers its purchase dialog by itself: "buy" or "cancel"; null: the player answers.</summary>
+    public string? StoreAnswer { get; init; }
     /// <summary>Save a PNG of the window here after <see cref="Frames"/> frames, then exit.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Frames to run before the screenshot (or before exiting when there is none); 0: run until closed.</summary>

@@ -19,6 +19,11 @@ internal static class HostOptionsParser
           --ad-seconds S           length of a simulated advertisement (default 5)
           --ad-load-delay S        seconds a simulated advertisement takes to load (default 1)
           --ad-fail                simulated advertisements fail to load
+          --store-fail WHAT        the simulated store fails on purpose: init (it does not start),
+                                   purchase (payments are declined) or duplicate (every purchase
+                                   is answered as already owned)
+          --store-answer ANSWER    the store's purchase dialog answers itself: buy or cancel
+                                   (scripted runs)
           --screenshot FILE        after --frames frames save the window as a PNG and exit
           --frames N               frames to run (with --screenshot; alone: run N frames and exit)
           --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
@@ -117,6 +122,8 @@ internal static class HostOptionsParser
                 case "--ad-seconds": o = o with { AdSeconds = Float(name, Value(), 0, 3600, ref error) }; break;
                 case "--ad-load-delay": o = o with { AdLoadDelay = Float(name, Value(), 0, 3600, ref error) }; break;
                 case "--ad-fail": o = o with { AdFail = true }; break;
+                case "--store-fail": o = o with { StoreFail = OneOf(name, Value(), StoreFailures, ref error) }; break;
+                case "--store-answer": o = o with { StoreAnswer = OneOf(name, Value(), StoreAnswers, ref error) }; break;
                 case "--screenshot":
                     {
                         string v = Value();
@@ -179,6 +186,20 @@ internal static class HostOptionsParser
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
         if (o.Screenshot != null && !framesGiven) return new Result(null, "--screenshot needs --frames N (the frames to run before the picture)");
         return new Result(o, null);
+    }
+
+    /// <summary>The failures the simulated store can make on purpose.</summary>
+    public static readonly string[] StoreFailures = ["init", "purchase", "duplicate"];
+
+    /// <summary>The answers the store's dialog can give by itself.</summary>
+    public static readonly string[] StoreAnswers = ["buy", "cancel"];
+
+    private static string? OneOf(string name, string text, string[] choices, ref string? error)
+    {
+        if (error != null) return null;
+        if (Array.IndexOf(choices, text) >= 0) return text;
+        error = $"{name} '{text}' is unknown; choose one of {string.Join(", ", choices)}";
+        return null;
     }
 
     private static int Int(string name, string text, int min, int max, ref string? error)

@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
 
@@ -74,10 +75,15 @@ public static class MenuScene
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
+        installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
+
+        var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
+        installer.Instances.Add(tutorial);
+        installer.Extra.Add(c => c.BindInstance<ITutorialEventSink>(tutorial));
 
         context.AddInstaller(installer);
         yield return 1f;

@@ -30,7 +30,6 @@ public sealed class MenuFixture : IDisposable
         prepareDataFolder?.Invoke(DataFolder);
         Engine = Quorvil.Game.Tests.Boot.GameRun.NewEngine(Log, Input);
         Boot = GameBoot.Start(Engine, Quorvil.Game.Tests.Boot.GameRun.Options(DataFolder, language: systemLanguage), Log);
-        // The menu waits for the sounds synthesised on worker threads: wait in real time, not frames.
         Quorvil.Game.Tests.Boot.GameRun.Until(Engine, () => Engine.ActiveScene.Name == GameBoot.MenuSceneName && Engine.FindObjectOfType<MainMenuController>() != null);
         Frames(60); // the main menu's show animation
     }
@@ -91,7 +90,6 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        Settings.LanguageStore = new DetachedLanguageStore();
         try { if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }

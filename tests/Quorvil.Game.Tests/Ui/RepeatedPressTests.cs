@@ -11,7 +11,7 @@ using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
 using Xunit;
 
-namespace Quorvil.Game.Tests.Review;
+namespace Quorvil.Game.Tests.Ui;
 
 /// <summary>The reset and the house switch pressed twice in one frame, over and over: nothing doubles, nothing is lost.</summary>
 public sealed class RepeatedPressTests
@@ -19,14 +19,14 @@ public sealed class RepeatedPressTests
     private static int Listeners(object target, string eventName) =>
         ((Delegate?)target.GetType().GetField(eventName, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(target))?.GetInvocationList().Length ?? 0;
 
-    private static int Count<T>(ReviewGame game) where T : class
+    private static int Count<T>(GameRun game) where T : class
     {
         var found = new List<T>();
         game.Engine.FindObjectsOfType(found, includeInactive: true);
         return found.Count;
     }
 
-    private static long SavedCoins(ReviewGame game)
+    private static long SavedCoins(GameRun game)
     {
         using var save = JsonDocument.Parse(File.ReadAllBytes(game.SavePath));
         return save.RootElement.GetProperty("SoftCurrency").GetProperty("Value").GetInt64();
@@ -35,7 +35,7 @@ public sealed class RepeatedPressTests
     [Fact]
     public void Accepting_the_reset_twice_in_one_frame_leaves_one_menu_and_one_save_per_balance_change()
     {
-        using var game = new ReviewGame().Start();
+        using var game = new GameRun().Start();
         var player = game.Boot.Project.Resolve<PlayerData>();
         int currencyListeners = Listeners(player, "CurrencyChanged");
         for (int round = 0; round < 3; round++)
@@ -66,7 +66,7 @@ public sealed class RepeatedPressTests
     [Fact]
     public void Pressing_house_rows_twice_in_one_frame_shows_the_last_choice_once()
     {
-        using var game = new ReviewGame().Start();
+        using var game = new GameRun().Start();
         var player = game.Boot.Project.Resolve<PlayerData>();
         var templates = game.Boot.Project.Resolve<HouseTemplatesConfig>();
         player.AddHouse(templates.FormHouseFromTemplate("Loft"));

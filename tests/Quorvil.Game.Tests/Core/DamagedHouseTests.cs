@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Quorvil.Entities;
+using Quorvil.Game.Tests.Boot;
 using Xunit;
 
-namespace Quorvil.Game.Tests.Review;
+namespace Quorvil.Game.Tests.Core;
 
 /// <summary>A save whose house grid is damaged at its start loses only the damaged cells, not the whole house.</summary>
 public sealed class DamagedHouseTests
@@ -34,11 +35,11 @@ public sealed class DamagedHouseTests
     public void The_cells_that_are_left_are_built(string damage, int cells)
     {
         string save;
-        using (var first = new ReviewGame().Start()) save = File.ReadAllText(first.SavePath);
+        using (var first = new GameRun().Start()) save = File.ReadAllText(first.SavePath);
         var document = JsonNode.Parse(save)!;
         Apply(damage, document["Houses"]![0]!["WorldGrid"]!.AsArray());
 
-        using var game = new ReviewGame();
+        using var game = new GameRun();
         File.WriteAllText(game.SavePath, document.ToJsonString());
         game.Start();
         game.Frames(10);
@@ -55,12 +56,12 @@ public sealed class DamagedHouseTests
     public void A_cell_far_outside_the_house_is_left_out_so_the_camera_still_frames_the_house(string far)
     {
         string save;
-        using (var first = new ReviewGame().Start()) save = File.ReadAllText(first.SavePath);
+        using (var first = new GameRun().Start()) save = File.ReadAllText(first.SavePath);
         var document = JsonNode.Parse(save)!;
         var cell = document["Houses"]![0]!["WorldGrid"]![3]![3]![1]!;
         cell["Position"] = JsonNode.Parse("{\"x\":" + far + ",\"y\":1,\"z\":" + far + "}");
 
-        using var game = new ReviewGame();
+        using var game = new GameRun();
         File.WriteAllText(game.SavePath, document.ToJsonString());
         game.Start();
         game.Frames(10);

@@ -2,7 +2,7 @@ using Quorvil.Game.Tests.Boot;
 using Quorvil.Scenes;
 using Xunit;
 
-namespace Quorvil.Game.Tests.Review;
+namespace Quorvil.Game.Tests.Boot;
 
 /// <summary>A data folder the game cannot make must not stop it: it starts, says so, and plays without keeping anything.</summary>
 public sealed class DataFolderTests
@@ -13,7 +13,7 @@ public sealed class DataFolderTests
     [MemberData(nameof(Unusable))]
     public void A_data_folder_that_cannot_be_made_still_opens_the_menu(string kind)
     {
-        using var game = new ReviewGame();
+        using var game = new GameRun();
         string blocker = Path.Combine(game.Data, "not-a-folder");
         File.WriteAllText(blocker, "the player's own file");
         game.DataFolder = kind == "a file" ? blocker : Path.Combine(blocker, "quorvil");

@@ -1,8 +1,9 @@
 using Quorvil.Entities;
+using Quorvil.Game.Tests.Boot;
 using Quorvil.Scenes;
 using Xunit;
 
-namespace Quorvil.Game.Tests.Review;
+namespace Quorvil.Game.Tests.Core;
 
 /// <summary>A save that cannot even be read (held by another program) must not be overwritten by the new player.</summary>
 public sealed class UnreadableSaveTests
@@ -10,7 +11,7 @@ public sealed class UnreadableSaveTests
     [Fact]
     public void A_save_that_cannot_be_read_is_moved_aside_before_the_new_player_is_written()
     {
-        using var game = new ReviewGame();
+        using var game = new GameRun();
         string original = "{\"FileVersion\":4,\"SoftCurrency\":{\"Type\":0,\"Value\":12345}}";
         File.WriteAllText(game.SavePath, original);
         PlayerData player;
