@@ -30,6 +30,7 @@ internal sealed class GameHostBoot : IGameBoot
             DemoHouse = o.DemoHouse,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
             Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
