@@ -1,6 +1,7 @@
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Storage;
 
 namespace Quorvil.Scenes;
 
@@ -31,4 +32,7 @@ public sealed class GameOptions
 
     /// <summary>Start in a furnished demonstration house instead of the player's own.</summary>
     public bool DemoHouse { get; init; }
+
+    /// <summary>The disk the save, the preferences and analytics are written to; null for the real one (tests fail chosen calls).</summary>
+    public IFileSystem? FileSystem { get; init; }
 }

@@ -76,6 +76,8 @@ public static class MenuScene
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
+        // Save problems (a damaged save replaced, a disk that refuses writes) are told in the message popup.
+        new GameObject(engine, "Save Problems").AddComponent<SaveProblemNotice>();
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 
