@@ -28,8 +28,10 @@ internal sealed class GameHostBoot : IGameBoot
             Seed = o.Seed,
             ConnectivityAddress = o.ConnectivityUrl ?? "",
             DemoHouse = o.DemoHouse,
+            SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
         context.Application = game.Project.Resolve<IApplication>();
@@ -45,19 +47,43 @@ internal sealed class GameHostBoot : IGameBoot
         context.Language = localization.CurrentLanguage;
     }
 
-    /// <summary>Every text of a language's table (the font is loaded with exactly their letters).</summary>
+    /// <summary>The simulated store's behaviour from <c>--store-fail</c> and <c>--store-answer</c>.</summary>
+    public static Platform.Services.Store.StoreSettings StoreOptions(HostOptions o) => new()
+    {
+        Fail = o.StoreFail switch
+        {
+            "init" => Platform.Services.Store.StoreFailure.Init,
+            "purchase" => Platform.Services.Store.StoreFailure.Purchase,
+            "duplicate" => Platform.Services.Store.StoreFailure.Duplicate,
+            _ => Platform.Services.Store.StoreFailure.None,
+        },
+        Answer = o.StoreAnswer switch
+        {
+            "buy" => Platform.Services.Store.StoreDialogAnswer.Buy,
+            "cancel" => Platform.Services.Store.StoreDialogAnswer.Cancel,
+            _ => Platform.Services.Store.StoreDialogAnswer.Player,
+        },
+    };
+
+    /// <summary>Every text of a language's table, the screens' folders included (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string file = Path.Combine(folder, language + ".json");
-        try
+        string[] files;
+        try { files = Directory.GetFiles(folder, language + ".json", SearchOption.AllDirectories); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = new[] { Path.Combine(folder, language + ".json") }; }
+        if (files.Length == 0) files = new[] { Path.Combine(folder, language + ".json") };
+        foreach (var file in files)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            Collect(doc.RootElement, texts);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                Collect(doc.RootElement, texts);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its letters may be missing from the font");
+            }
         }
         return texts;
     }

@@ -40,7 +40,7 @@ public sealed class AdsManager : Component
     private volatile bool _initialized;
     private bool _bannerHidden;
 
-    /// <summary>Scene objects that keep the banner off while any of them is active (editor data).</summary>
+    /// <summary>Scene objects that keep the banner off while any of them is active.</summary>
     public List<GameObject> BannerBlockers { get; } = new();
 
     /// <summary>Set when the SDK has reported its initialisation.</summary>
@@ -198,7 +198,7 @@ public sealed class AdsManager : Component
     /// first frame after a reward was earned; both on the main thread. An advertisement that never
     /// loads never calls it.
     /// </summary>
-#pragma warning disable CA1707 // the parameter names are the documented ones ("_typeOfAd" in the argument error)
+#pragma warning disable CA1707 // underscored parameter names: the argument error reports "_typeOfAd"
     public void ShowRewarded(Action<bool>? _onAdClosed, RewardedAdType _typeOfAd)
     {
         if (!Enum.IsDefined(_typeOfAd))

@@ -61,7 +61,8 @@ public sealed class SaveProblemScreenTests
             var boot = GameBoot.Start(engine, new GameOptions
             {
                 DataFolder = options.DataFolder, ContentFolder = options.ContentFolder, Clock = options.Clock, Seed = options.Seed,
-                SystemLanguage = options.SystemLanguage, Analytics = options.Analytics, FileSystem = fs,
+                SystemLanguage = options.SystemLanguage, Analytics = options.Analytics, Ads = options.Ads, Store = options.Store,
+                SkipTutorial = options.SkipTutorial, Sounds = options.Sounds, FileSystem = fs,
             }, log);
             GameRun.Until(engine, () => engine.ActiveScene.Name == GameBoot.MenuSceneName && engine.FindObjectOfType<MainMenuController>() != null);
             var player = boot.Project.Resolve<Entities.PlayerData>();

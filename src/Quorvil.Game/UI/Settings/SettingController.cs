@@ -25,7 +25,7 @@ public sealed class SettingController : BaseWindow
 
     public static readonly Vec3 MarkOffset = new(70, 70, 0);
 
-    // Editor data.
+    // Set by the settings layout.
     public CustomToggle SoundToggle = null!;
     public CustomToggle MusicToggle = null!;
     public CustomToggle NotificationToggle = null!;
@@ -86,6 +86,13 @@ public sealed class SettingController : BaseWindow
             LanguageRoot.SetActive(false);
             UpdateLanguage(setting);
         });
+    }
+
+    /// <summary>Back closes the language panel first (as its close button does), then the window.</summary>
+    public override void OnBack()
+    {
+        if (LanguageRoot.ActiveSelf) LanguageCloseBtn.Click();
+        else Hide();
     }
 
     /// <summary>The chosen language's flag and name on the window, and the panel's mark beside its flag.</summary>

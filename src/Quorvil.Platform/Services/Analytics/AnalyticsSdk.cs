@@ -70,15 +70,28 @@ public sealed class AnalyticsSdk
     /// <summary>The default application handle; null until a dependency check has reported <see cref="DependencyStatus.Available"/>.</summary>
     public AnalyticsApp? DefaultInstance { get { lock (_gate) return _app; } }
 
-    /// <summary>Checks (and would fix) the SDK's dependencies. The task completes on a worker thread after <see cref="AnalyticsSettings.CheckDelay"/>.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    /// <summary>
+    /// Checks (and would fix) the SDK's dependencies. The task completes on a worker thread after
+    /// <see cref="AnalyticsSettings.CheckDelay"/>; a zero delay answers at once on the caller's thread,
+    /// so headless runs that step frames get the answer without waiting for a worker.
+    /// </summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        await Task.Delay(_settings.CheckDelay).ConfigureAwait(false);
+        if (_settings.CheckDelay <= TimeSpan.Zero) return Task.FromResult(Check());
+        return Task.Run(async () =>
+        {
+            await Task.Delay(_settings.CheckDelay).ConfigureAwait(false);
+            return Check();
+        });
+    }
+
+    private DependencyStatus Check()
+    {
         var status = _settings.Status;
         if (status == DependencyStatus.Available)
             lock (_gate) _app ??= new AnalyticsApp("[DEFAULT]");
         return status;
-    });
+    }
 
     /// <summary>Records an event with optional parameters (text, numbers, booleans).</summary>
     public void LogEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null)
