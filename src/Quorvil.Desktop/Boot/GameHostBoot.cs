@@ -31,6 +31,7 @@ internal sealed class GameHostBoot : IGameBoot
             SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
             Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
@@ -65,14 +66,21 @@ internal sealed class GameHostBoot : IGameBoot
         },
     };
 
-    /// <summary>Every text of a language's table, the screens' folders included (the font is loaded with exactly their letters).</summary>
+    /// <summary>Every text of a language's tables, the main one and each screen's (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string[] files;
-        try { files = Directory.GetFiles(folder, language + ".json", SearchOption.AllDirectories); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = new[] { Path.Combine(folder, language + ".json") }; }
-        if (files.Length == 0) files = new[] { Path.Combine(folder, language + ".json") };
+        var files = new List<string> { Path.Combine(folder, language + ".json") };
+        if (Directory.Exists(folder))
+        {
+            var areas = Directory.GetDirectories(folder);
+            Array.Sort(areas, StringComparer.Ordinal);
+            foreach (var area in areas)
+            {
+                string file = Path.Combine(area, language + ".json");
+                if (File.Exists(file)) files.Add(file);
+            }
+        }
         foreach (var file in files)
         {
             try
@@ -82,7 +90,7 @@ internal sealed class GameHostBoot : IGameBoot
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its letters may be missing from the font");
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font may lack some of their letters");
             }
         }
         return texts;
