@@ -49,6 +49,8 @@ public sealed class SaveService
         _playerData.Settings.AttachLanguageStore(_languageStore);
         _playerData.CurrencyChanged += _ => SavePlayerData();
         _playerData.SaveRequested += SavePlayerData;
+        // Settings are kept at once like a balance change, so a quit never forgets them.
+        _playerData.SettingsUpdated += SavePlayerData;
     }
 
     /// <summary>The save file's path.</summary>
@@ -113,6 +115,7 @@ public sealed class SaveService
             Validate(r);
             RepairHouses(r);
             r.Settings.AttachLanguageStore(_languageStore);
+            r.Settings.LanguageChanged += SavePlayerData;
             r.Inventory.SetInventoryConfig(_inventoryConfig);
             r.Inventory.Updated += OnInventoryUpdated;
             if (r.FileVersion != GameManager.PlayerDataFileVersion)
@@ -169,6 +172,7 @@ public sealed class SaveService
         r.Houses = new[] { house };
         r.CurrentHouseName = house.Name;
         r.Settings.AttachLanguageStore(_languageStore);
+        r.Settings.LanguageChanged += SavePlayerData;
         r.Inventory = new Inventory(_inventoryConfig);
         r.Inventory.Updated += OnInventoryUpdated;
         r.FileVersion = GameManager.PlayerDataFileVersion;
