@@ -65,6 +65,8 @@ public static class MenuScene
         var sounds = project.Resolve<SoundBankLoad>();
         while (!sounds.IsDone) yield return 0.92f;
         var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
+        sound.GameObject.AddComponent<VolumeMixer>();
+        installer.Extra.Add(c => c.Bind<VolumeSettings>().AsSingle());
         installer.Instances.Add(sound);
         // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
         var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
