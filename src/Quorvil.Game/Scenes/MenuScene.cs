@@ -80,6 +80,7 @@ public static class MenuScene
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
+        installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 

@@ -56,6 +56,14 @@ public static class SettingsLayout
         languageImage.RaycastTarget = false;
         var languageText = UiBuild.Text(languageBtn.GameObject, "Language Text", "", new Vec2(1, 0.5f), new Vec2(-300, 0), new Vec2(300, 90), BodySize, Palette.TealDark, TextAlignment.MiddleRight);
 
+        var size = UiBuild.Box(body, "Interface Size Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
+        FillText(size, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 380)
+            .GameObject.AddComponent<LocalizedText>().Key = "Settings.InterfaceSize";
+        var stepper = size.AddComponent<UiScaleStepper>();
+        stepper.Minus = StepButton(size, "Interface Smaller", "-", -318);
+        stepper.Value = UiBuild.Text(size, "Interface Size", "100 %", new Vec2(1, 0.5f), new Vec2(-196, 0), new Vec2(150, 80), BodySize, Palette.TealDark);
+        stepper.Plus = StepButton(size, "Interface Larger", "+", -74);
+
         // The three links share one row.
         float links = Next(110);
         var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
@@ -65,6 +73,7 @@ public static class SettingsLayout
         reset.GameObject.AddComponent<ResetQuestion>();
         UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(600, 50), SmallSize, Palette.InkSoft);
         holder.SizeDelta = new Vec2(holder.SizeDelta.X, -y + 100);
+        root.AddComponent<WindowFitScale>().Needed = holder.SizeDelta + new Vec2(40, 100);
 
         var (languageRoot, mark, languageClose) = BuildLanguagePanel(root);
 
@@ -121,6 +130,13 @@ public static class SettingsLayout
         press.TintTransition = false;
         track.GameObject.AddComponent<ClickSound>();
         return toggle;
+    }
+
+    private static Button StepButton(GameObject row, string name, string sign, float x)
+    {
+        var button = Button(row, name, new Vec2(1, 0.5f), new Vec2(x, 0), new Vec2(92, 92), Palette.Teal);
+        FillText(button.GameObject, "Sign", sign, 56, Palette.White);
+        return button;
     }
 
     // A volume slider in the lower part of a switch row: a hit area taller than the thin track, so the knob is easy to catch.
