@@ -81,6 +81,7 @@ public static class MenuScene
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
+        installer.Extra.Add(c => c.Bind<ColourBlindSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         yield return 0.96f;
 

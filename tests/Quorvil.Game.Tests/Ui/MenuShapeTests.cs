@@ -48,7 +48,7 @@ public sealed class MenuShapeTests : IDisposable
     [InlineData(540, 960, 150, 1.0f, 1.2f)]   // a tall window has little room: the settings grow only a little
     [InlineData(1280, 720, 150, 1.0f, 1.2f)]
     [InlineData(1280, 720, 80, 0.8f, 0.8f)]
-    [InlineData(1024, 768, 120, 1.1f, 1.2f)]
+    [InlineData(1024, 768, 120, 1.05f, 1.2f)]
     public void Windows_follow_the_interface_size_as_far_as_they_fit_whole(int width, int height, int uiScale, float atLeast, float atMost)
     {
         UiScale.Percent = uiScale;

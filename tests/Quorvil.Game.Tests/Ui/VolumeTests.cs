@@ -1,6 +1,8 @@
 using Quorvil.Platform;
 using Quorvil.Platform.UI;
 using Quorvil.Sound;
+using Quorvil.UI;
+using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
 using Xunit;
 
@@ -59,5 +61,35 @@ public sealed class VolumeTests : IDisposable
         if (float.IsFinite(stored)) preferences.SetFloat(VolumeSettings.MusicKey, stored);
         else preferences.SetString(VolumeSettings.MusicKey, "loud");
         Assert.Equal(read, new VolumeSettings(preferences).Music, 4);
+    }
+}
+
+public sealed class ComfortSettingsTests : IDisposable
+{
+    private readonly MenuFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void The_interface_size_and_the_colour_blind_palette_are_kept_and_shown_after_a_reload()
+    {
+        Assert.True(_game.Press("Settings Button"));
+        _game.Seconds(0.6f);
+        Assert.True(_game.Press("Interface Larger"));
+        Assert.True(_game.Press("Interface Larger"));
+        Assert.True(_game.Press("Interface Smaller"));
+        var rect = _game.Object("Colour Blind Row").Transform.Find("Switch")!.GameObject.RectTransform().GetWorldRect();
+        _game.Input.Tap(_game.Engine.Time.FrameCount + 1, new Vec2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+        _game.Frames(4);
+        Assert.Equal(110, _game.Preferences.GetInt(UiScaleSetting.Key));
+        Assert.Equal(1, _game.Preferences.GetInt(ColourBlindSetting.Key));
+
+        var old = _game.Find<MainMenuController>();
+        _game.Boot.Scenes.ReloadActive();
+        _game.RunUntil(() => _game.Engine.FindObjectOfType<MainMenuController>() is { } m && m != old && _game.Engine.ActiveScene.Name == "Menu");
+        _game.Seconds(0.5f);
+        Assert.Equal("110 %", _game.Object("Interface Size").GetComponent<Label>()!.Text);
+        var colourBlind = _game.Object("Colour Blind Row").Transform.Find("Switch")!.GameObject.GetComponent<CustomToggle>()!;
+        _game.Seconds(0.3f);
+        Assert.Equal(CustomToggle.OnKnobX, colourBlind.Handle.LocalPosition.X, 1);
     }
 }

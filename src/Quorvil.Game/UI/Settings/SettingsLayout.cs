@@ -64,6 +64,9 @@ public static class SettingsLayout
         stepper.Value = UiBuild.Text(size, "Interface Size", "100 %", new Vec2(1, 0.5f), new Vec2(-196, 0), new Vec2(150, 80), BodySize, Palette.TealDark);
         stepper.Plus = StepButton(size, "Interface Larger", "+", -74);
 
+        var colourBlind = SwitchRow(body, "Colour Blind Row", "Settings.ColourBlind", Next(140), 140);
+        colourBlind.GameObject.AddComponent<ColourBlindSwitch>();
+
         // The three links share one row.
         float links = Next(110);
         var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
