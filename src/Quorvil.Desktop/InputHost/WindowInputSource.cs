@@ -105,6 +105,7 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
     {
         var map = new ScreenMap(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _queue.Drain(ref snapshot, map.ToEngine(Raylib.GetMousePosition()));
+        snapshot.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
 
         snapshot.BackPressed = _backPressed;
         for (int i = 0; i < _typedCount; i++) snapshot.AddTyped(_typed[i]);

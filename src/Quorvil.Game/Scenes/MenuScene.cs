@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -36,7 +37,6 @@ public static class MenuScene
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
-        cameraObject.AddComponent<CameraTouchFeeder>();
         installer.Instances.Add(camera);
         installer.Instances.Add(cameraController);
         yield return 0.15f;
@@ -72,6 +72,11 @@ public static class MenuScene
 
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
+        // The placement controller also hands the camera its touches, in every state.
+        var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
+        placement.UseSounds(sounds.Bank);
+        installer.Instances.Add(placement);
+        installer.Extra.Add(EditModeLayout.BindPlacement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 

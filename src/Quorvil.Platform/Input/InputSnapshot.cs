@@ -56,6 +56,8 @@ public struct InputSnapshot
     public bool PointerPressed;
     /// <summary>It went up during the frame.</summary>
     public bool PointerReleased;
+    /// <summary>A second button (the desktop's right or middle mouse button) is held: a pan drag.</summary>
+    public bool SecondaryHeld;
     /// <summary>Wheel steps this frame, positive away from the user.</summary>
     public float WheelDelta;
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
