@@ -75,7 +75,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
         EngineSystems.Install(engine, context, _audio, _script, _window);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
-        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
+        var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
 
@@ -182,7 +183,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         pictures.Finished += (key, made) =>
         {
             requests.Complete(key, made);
-            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms");
+            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms ({pictures.FromCache} from the cache)");
         };
     }
 

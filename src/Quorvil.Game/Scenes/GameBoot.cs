@@ -124,7 +124,7 @@ public sealed class GameBoot
         // The sound file is checked now (a content mistake stops the start); the clips are
         // synthesised in the background while the loading screen shows, and the menu waits for them.
         var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
-        project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary)), log));
+        project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary, options.SoundCache)), log));
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
         project.BindInstance(new TutorialSteps(TutorialContent.Load(Path.Combine(contentFolder, TutorialContent.FileName))));

@@ -42,4 +42,7 @@ public sealed class GameOptions
 
     /// <summary>Clips made beforehand from the same sounds file (headless runs share one); null synthesises them while loading.</summary>
     public SoundBank? Sounds { get; init; }
+
+    /// <summary>Synthesised clips kept from earlier runs (the host's cache folder); null: every clip is synthesised.</summary>
+    public Platform.Storage.ContentCache? SoundCache { get; init; }
 }

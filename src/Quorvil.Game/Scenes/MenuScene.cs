@@ -84,6 +84,9 @@ public static class MenuScene
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
+        installer.Instances.AddRange(shop.All);
+        installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         yield return 0.96f;
 
         var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
