@@ -32,6 +32,7 @@ internal static class ProceduralPictures
         yield return ("panel", () => Shape(Rgba.White, 28));
         yield return ("circle", () => { var p = new Painter(Size, Size); p.Fill(Circle(64, 64, 62), Rgba.White); return p; });
         yield return ("particle", SoftDot);
+        yield return ("grid", GridCell);
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
@@ -160,6 +161,17 @@ internal static class ProceduralPictures
         p.Fill(shape, Rgba.Hex("#FFD9B8"));
         p.Fill(RoundedRect(70, 62, 3, 26, 1.5f), Rgba.Hex("#D9A47E"));
         p.Fill(RoundedRect(84, 64, 3, 24, 1.5f), Rgba.Hex("#D9A47E"));
+        return p;
+    }
+
+    // The footprint square under a loose item: a soft fill with a firm rim, white so the game tints it green or red.
+    private static Painter GridCell()
+    {
+        var p = new Painter(Size, Size);
+        var outer = RoundedRect(6, 6, Size - 12, Size - 12, 18);
+        var inner = RoundedRect(16, 16, Size - 32, Size - 32, 10);
+        p.Fill(inner, new Rgba(1, 1, 1, 0.4f));
+        p.Fill(v => MathF.Max(outer(v), -inner(v)), Rgba.White);
         return p;
     }
 
