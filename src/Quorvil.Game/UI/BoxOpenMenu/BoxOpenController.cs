@@ -110,6 +110,9 @@ public sealed class BoxOpenController : BaseWindow
     public int OpenedCounter => _boxOpenedCounter;
     public bool SellButtonsDisabled => _disableSellButton;
 
+    /// <summary>Where the tutorial events go (the scene binds the tutorial manager; tests listen here).</summary>
+    public ITutorialEventSink? Tutorial { get => _tutorial; set => _tutorial = value; }
+
     /// <summary>The boxes of this screen in scroll order.</summary>
     public IReadOnlyList<ItemType> Sequence => BoxType == BoxType.Special ? LootboxSettingsLoader.SpecialSequence : LootboxSettingsLoader.BasicSequence;
 
@@ -251,7 +254,8 @@ public sealed class BoxOpenController : BaseWindow
         AdsManager.ShowRewarded(OnOpenAdReport, RewardedAdType.OpenFree);
     }
 
-    private void OnOpenAdReport(bool rewarded)
+    /// <summary>The advertisement's outcome reports (false on closing, then true once the reward is earned).</summary>
+    internal void OnOpenAdReport(bool rewarded)
     {
         if (!rewarded) return;
         // An advertisement may report long after it was asked for: it opens a box only while this

@@ -35,7 +35,7 @@ public static class BoxOpenLayout
         var root = Stretch(canvas, ScreenName(type));
         var screen = Stretch(root, "Screen");
         var back = UiBuild.Fill(screen, "Background", Ground);
-        UiBuild.Box(screen, "Background Glow", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(1500, 1500), Ground2, 0, "circle").RaycastTarget = false;
+        UiBuild.Box(screen, "Background Band", new Vec2(0.5f, 0.5f), new Vec2(0, 120), new Vec2(1080, 1100), Ground2, 0).RaycastTarget = false;
         back.RaycastTarget = true; // the screen covers the house: touches stop here
 
         // The top: the two balances where the main menu shows them, the close button where its settings button is.
@@ -98,8 +98,8 @@ public static class BoxOpenLayout
         var sellAll = Button(withSell, SellAllButtonName, Vec2.Half, new Vec2(240, 0), new Vec2(440, 160), Palette.Gold);
         UiBuild.Text(sellAll.GameObject, "Caption", "", new Vec2(0.5f, 1), new Vec2(0, -50), new Vec2(400, 60), CaptionSize, Palette.Ink)
             .GameObject.AddComponent<LocalizedText>().Key = "Boxes.SellAll";
-        Icon(sellAll.GameObject, "Coin", "coin", new Vec2(0.5f, 0), new Vec2(-70, 48), new Vec2(54, 54));
-        var sellAllPrice = UiBuild.Text(sellAll.GameObject, "Price", "0", new Vec2(0.5f, 0), new Vec2(30, 48), new Vec2(160, 60), 46, Palette.Ink, TextAlignment.MiddleLeft);
+        Icon(sellAll.GameObject, "Coin", "coin", new Vec2(0.5f, 0), new Vec2(-80, 48), new Vec2(54, 54));
+        var sellAllPrice = UiBuild.Text(sellAll.GameObject, "Price", "0", new Vec2(0.5f, 0), new Vec2(40, 48), new Vec2(160, 60), 46, Palette.Ink, TextAlignment.MiddleLeft);
         var withoutSell = Group(opened, "Without Sell Buttons", Vec2.Half, Vec2.Zero, new Vec2(1000, 200));
         var keepOnly = TextButton(withoutSell, KeepOnlyButtonName, "Boxes.Keep", Vec2.Half, Vec2.Zero, new Vec2(560, 160), Palette.Teal, Palette.White, 54);
         withoutSell.SetActive(false);
