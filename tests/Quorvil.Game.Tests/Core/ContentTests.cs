@@ -106,7 +106,7 @@ public sealed class ContentTests : IDisposable
         { "houses.json", "\"Height\": 2", "\"Height\": 0", "at $.Templates[0]: \"Cottage\" has height 0" },
         { "houses.json", "\"Name\": \"Loft\"", "\"Name\": \"Cottage\"", "at $.Templates[1]: the name \"Cottage\" is used twice" },
         { "houses.json", "\"Height\": 2", "\"Height\": \"2\"", "$.Templates[0].Height" },
-        { "ui.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity_epic\" },", "", "rarity Epic has no picture" },
+        { "ui.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
         { "surfaces.json", "[0, 0.45, 0]", "[0, 0.45]", "$.SurfaceOffsets[2].Offset" },
     };
 

@@ -1,3 +1,4 @@
+using Quorvil.Missions;
 using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Platform.Logging;

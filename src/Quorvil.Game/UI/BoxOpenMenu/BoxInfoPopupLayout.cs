@@ -63,7 +63,7 @@ public static class BoxInfoPopupLayout
         {
             var cell = UiBuild.Box(rarityRow, "Rarity " + r, new Vec2(0, 0.5f), new Vec2(88 + 176 * r, 0), new Vec2(164, 160), Palette.Sand, 28);
             cell.RaycastTarget = false;
-            Icon(cell.GameObject, "Badge", "rarity_" + ((ItemRarity)r).ToString().ToLowerInvariant(), new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(56, 56));
+            Icon(cell.GameObject, "Badge", "rarity/" + ((ItemRarity)r).ToString().ToLowerInvariant(), new Vec2(0.5f, 1), new Vec2(0, -40), new Vec2(56, 56));
             UiBuild.Text(cell.GameObject, "Name", ((ItemRarity)r).ToString(), new Vec2(0.5f, 0.5f), new Vec2(0, -14), new Vec2(160, 40), 30, Palette.InkSoft);
             chances[r] = UiBuild.Text(cell.GameObject, "Chance", "", new Vec2(0.5f, 0), new Vec2(0, 30), new Vec2(160, 50), 38, Palette.Ink);
         }

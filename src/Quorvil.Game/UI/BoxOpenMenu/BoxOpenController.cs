@@ -1,3 +1,4 @@
+using Quorvil.Missions;
 using Quorvil.Configs;
 using Quorvil.Controllers;
 using Quorvil.Effects;
@@ -32,7 +33,7 @@ public sealed class BoxOpenController : BaseWindow
 
     /// <summary>Tutorial events of the box steps.</summary>
     public const string BoxReadyEvent = "BoxReady", BoxOpenClickedEvent = "BoxOpenClicked", BoxOpenedEvent = "BoxOpened",
-        ItemsKeptEvent = "ItemsKept", ItemsSoldEvent = "ItemsSold", BoxClosedEvent = "BoxClosed";
+        ItemsKeptEvent = "ItemsKept", ItemsSoldEvent = "ItemsSold", BoxClosedEvent = "BoxClosed", BoxScreenClosedEvent = "BoxScreenClosed";
 
     public const string NotEnoughLog = "Not enough dropped item containers.";
 
@@ -140,6 +141,7 @@ public sealed class BoxOpenController : BaseWindow
         base.Hide(() =>
         {
             onComplete?.Invoke();
+            Submit(BoxScreenClosedEvent);
             Closed?.Invoke();
         });
         SoundManager.ResetBackgroundMusic();

@@ -1,3 +1,4 @@
+using Quorvil.Missions;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Quorvil.Configs;

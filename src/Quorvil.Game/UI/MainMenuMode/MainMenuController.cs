@@ -6,6 +6,7 @@ using Quorvil.Platform.Device;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.UI.MainMenuMode;
 
@@ -36,14 +37,19 @@ public sealed class MainMenuController : BaseWindow
     private House _house = null!;
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private IApplication? _application;
+    private ITutorialEventSink? _tutorial;
+
+    /// <summary>Tutorial event submitted each time the menu has finished showing.</summary>
+    public const string ShownEvent = "MenuShown";
 
     /// <summary>The screen's buttons, set by its layout; later screens open from them.</summary>
     public MainMenuButtons Buttons { get; set; } = null!;
 
     /// <summary>Injection: listens to balance changes and to every house rebuild.</summary>
     public void Setup(PlayerData playerData, MessagePopup messagePopup, House house, HouseTemplatesConfig templatesConfig,
-        IApplication? application = null)
+        IApplication? application = null, ITutorialEventSink? tutorial = null)
     {
+        _tutorial = tutorial;
         _playerData = playerData;
         _messagePopup = messagePopup;
         _house = house;
@@ -61,6 +67,12 @@ public sealed class MainMenuController : BaseWindow
         OnHouseSet(_playerData.GetCurrentHouse());
         Show();
     }
+
+    public override void Show(Action? onComplete) => base.Show(() =>
+    {
+        _tutorial?.SubmitEvent(ShownEvent);
+        onComplete?.Invoke();
+    });
 
     /// <summary>Back on the home screen, with no window over it, asks whether to quit.</summary>
     public override void OnBack() =>
