@@ -3,6 +3,7 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
+using Quorvil.UI.BoxOpenMenu;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
@@ -132,6 +133,7 @@ public static class MenuLayout
         buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
+        if (project != null) BoxScreens.Build(windows);
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));
