@@ -109,7 +109,9 @@ public static class ShopLayout
         for (int i = 0; i < TabsInOrder.Length; i++)
         {
             var (name, tabKey, titleKey, type) = TabsInOrder[i];
-            var button = TextButton(tabRow, name, tabKey, Vec2.Half, new Vec2(-400 + i * 160, 0), new Vec2(150, 96), Palette.Sand, Palette.Ink, 32);
+            var button = Button(tabRow, name, Vec2.Half, new Vec2(-400 + i * 160, 0), new Vec2(150, 96), Palette.Sand);
+            // Narrow insets: the longest one-word titles (Russian, Ukrainian) fit on one line.
+            FillText(button.GameObject, "Caption", "", 30, Palette.Ink, TextAlignment.MiddleCenter, 6, 6).GameObject.AddComponent<LocalizedText>().Key = tabKey;
             var content = Stretch(panels, name + " Content");
             ShopTab tab = i switch
             {
@@ -244,8 +246,8 @@ public static class ShopLayout
             var back = UiBuild.Box(body, "Icon Back", new Vec2(0, 0.5f), new Vec2(120, 0), new Vec2(200, 200), Palette.TealSoft, 30);
             back.RaycastTarget = false;
             var icon = Icon(back.GameObject, "Icon", template.Icon, Vec2.Half, Vec2.Zero, new Vec2(170, 150));
-            var name = UiBuild.Text(body, "Name", "", new Vec2(0, 1), new Vec2(335, -52), new Vec2(210, 56), CaptionSize, Palette.Ink);
-            var tiles = UiBuild.Text(body, "Size", "", new Vec2(0, 1), new Vec2(335, -102), new Vec2(210, 44), SmallSize, Palette.InkSoft);
+            var name = UiBuild.Text(body, "Name", "", new Vec2(0, 1), new Vec2(335, -62), new Vec2(220, 88), 34, Palette.Ink);
+            var tiles = UiBuild.Text(body, "Size", "", new Vec2(0, 1), new Vec2(335, -128), new Vec2(220, 40), 32, Palette.InkSoft);
             var item = holder.AddComponent<HouseItem>();
             item._houseName = template.Name;
             item._icon = icon;
@@ -313,8 +315,8 @@ public static class ShopLayout
     private static void Amount(GameObject body, string sprite, int amount, float y)
     {
         var line = Group(body, "Amount " + sprite, new Vec2(0.5f, 1), new Vec2(0, y), new Vec2(400, 96));
-        Icon(line, "Icon", sprite, Vec2.Half, new Vec2(-90, 0), new Vec2(88, 88));
-        UiBuild.Text(line, "Value", Currency.Format(amount), Vec2.Half, new Vec2(50, 0), new Vec2(200, 90), TitleSize, Palette.Ink, TextAlignment.MiddleLeft)
+        Icon(line, "Icon", sprite, Vec2.Half, new Vec2(-105, 0), new Vec2(88, 88));
+        UiBuild.Text(line, "Value", Currency.Format(amount), Vec2.Half, new Vec2(65, 0), new Vec2(210, 90), TitleSize, Palette.Ink, TextAlignment.MiddleLeft)
             .RaycastTarget = false;
     }
 
