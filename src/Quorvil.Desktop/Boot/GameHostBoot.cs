@@ -28,8 +28,10 @@ internal sealed class GameHostBoot : IGameBoot
             Seed = o.Seed,
             ConnectivityAddress = o.ConnectivityUrl ?? "",
             DemoHouse = o.DemoHouse,
+            SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
             Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
@@ -64,16 +66,22 @@ internal sealed class GameHostBoot : IGameBoot
         },
     };
 
-    /// <summary>Every text of a language's table (the font is loaded with exactly their letters).</summary>
+    /// <summary>Every text of a language's tables, the main one and each screen's (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        // The language's table and the tables of the same name in the screens' folders.
         var files = new List<string> { Path.Combine(folder, language + ".json") };
         if (Directory.Exists(folder))
-            foreach (string area in Directory.GetDirectories(folder))
-                if (File.Exists(Path.Combine(area, language + ".json"))) files.Add(Path.Combine(area, language + ".json"));
-        foreach (string file in files)
+        {
+            var areas = Directory.GetDirectories(folder);
+            Array.Sort(areas, StringComparer.Ordinal);
+            foreach (var area in areas)
+            {
+                string file = Path.Combine(area, language + ".json");
+                if (File.Exists(file)) files.Add(file);
+            }
+        }
+        foreach (var file in files)
         {
             try
             {
@@ -82,7 +90,7 @@ internal sealed class GameHostBoot : IGameBoot
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font may lack some of their letters");
             }
         }
         return texts;

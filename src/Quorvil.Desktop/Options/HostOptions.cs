@@ -36,6 +36,9 @@ internal sealed record HostOptions
     public string? InputScript { get; init; }
     /// <summary>Start with a furnished demonstration house.</summary>
     public bool DemoHouse { get; init; }
+
+    /// <summary>Start with the tutorial finished (a returning player, a scripted run).</summary>
+    public bool SkipTutorial { get; init; }
     /// <summary>Show one of the host's own test scenes instead of the game (window tests, benchmark).</summary>
     public string? TestScene { get; init; }
     /// <summary>Interface language for the test scenes' text (the game keeps its own setting).</summary>
@@ -52,5 +55,7 @@ internal sealed record HostOptions
     public string? DumpScene { get; init; }
     /// <summary>Draw the 3D pass only, no UI (the house-frame benchmark's like-for-like run).</summary>
     public bool NoUi { get; init; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }

@@ -36,9 +36,6 @@ public sealed class ShopController : BaseWindow
 
     public ShopTab? ActiveTab => _activeTab;
 
-    /// <summary>Whether the window is open (from its Show until its Hide).</summary>
-    public bool IsOpen { get; private set; }
-
     protected override void Start()
     {
         foreach (var tab in Tabs)
@@ -66,15 +63,8 @@ public sealed class ShopController : BaseWindow
 
     public override void Show(Action? onComplete)
     {
-        IsOpen = true;
         base.Show(onComplete);
         ShowSpecificTab(0);
-    }
-
-    public override void Hide(Action? onComplete)
-    {
-        IsOpen = false;
-        base.Hide(onComplete);
     }
 
     public void SelectTab(ShopTab newTab)

@@ -138,15 +138,15 @@ public static class ShopLayout
 
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, holder, new Vec2(0, -1900), new Vec2(0, 95), hiddenScale: 0.9f, time: 0.45f);
-        shop._objectsToEnableWhenShown.Add(backdrop);
-        shop._hasBanner = true;
-        shop._requestsBannerOnExit = true;
-        shop._allowsCameraScroll = false;
-        shop._allowsCameraScrollOnexit = true;
+        // Over the menu with the banner kept up: the shop leaves room for it at the bottom.
+        shop.Policy = WindowPolicy.OverMenu();
+        shop.Policy.HasBanner = true;
+        shop.Policy.ObjectsToEnableWhenShown.Add(backdrop);
         shop.Tabs = tabs;
         shop.Selector = selector.RectTransform;
         shop.SelectorText = selectorText;
         close.OnClick.AddListener(shop.Hide);
+        ClosesOnClick(backdrop, shop.Hide);
         return shop;
     }
 
@@ -366,14 +366,14 @@ public static class ShopLayout
         var popup = root.AddComponent<GoToShopPopup>();
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, holder, new Vec2(0, -1500), Vec2.Zero, hiddenScale: 0.85f, time: 0.4f);
-        popup._objectsToEnableWhenShown.Add(backdrop);
-        popup._ignoresAllSettings = true;
-        popup._allowsCameraScroll = false;
+        popup.Policy = WindowPolicy.Popup();
+        popup.Policy.ObjectsToEnableWhenShown.Add(backdrop);
         popup._shopController = shop;
         popup._okButton = ok;
         popup._currencyIcon = icon;
         popup._text = text;
         close.OnClick.AddListener(popup.Hide);
+        ClosesOnClick(backdrop, popup.Hide);
         return popup;
     }
 }

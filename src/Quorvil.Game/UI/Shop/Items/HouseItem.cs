@@ -47,12 +47,13 @@ public sealed class HouseItem : ShopItemBase
 
     protected override Currency? PriceToPay => _template == null || _isOwned ? null : new Currency(_template.Price, Currency.Hardness.Hard);
 
+
     public override void UpdateView()
     {
         _isOwned = PlayerData.DoesOwnThisHouse(_houseName);
         _isShown = string.Equals(PlayerData.CurrentHouseName, _houseName, StringComparison.Ordinal);
         _isAvailable = !_isShown;
-        if (_name != null) _name.Text = _houseName;
+        if (_name != null) _name.Text = Localization != null ? Localize(_name, MyHouseItem.NameKey(_houseName)) : _houseName;
         if (_size != null) _size.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(_size, TilesKey), CellCount(_template));
         if (_icon != null) _icon.Sprite = _template.Icon;
         // "Current house" and "Show" are words, not numbers: a smaller size fits them on the button.
