@@ -64,6 +64,13 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         }
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (boot.HasSplash)
+        {
+            Raylib.BeginDrawing();
+            boot.DrawSplash(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            _log.Info($"Splash presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+        }
 
         var engine = new Engine(_log);
         _engine = engine;
