@@ -139,6 +139,11 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
+        using (var self = Process.GetCurrentProcess())
+        {
+            var gc = GC.GetGCMemoryInfo();
+            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures");
+        }
         return _screenshotFailed ? 1 : 0;
     }
 
