@@ -3,6 +3,7 @@ using Quorvil.Configs;
 using Quorvil.Platform;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 
 namespace Quorvil.Entities;
@@ -74,21 +75,75 @@ public sealed class House : Component
     }
 
     /// <summary>
+    /// Houses with more cells than this are built over several frames, this many cells a frame, so no
+    /// frame stalls; their floor and walls pop in a second later anyway.
+    /// </summary>
+    public const int CellsPerFrame = 150;
+
+    private RoutineHandle? _staged;
+    private readonly List<CellData> _records = new();
+
+    /// <summary>Whether a large house is still being built over the coming frames (<see cref="Set"/> comes at its end).</summary>
+    public bool IsBuilding => _staged is { IsRunning: true };
+
+    /// <summary>
     /// Destroys the old cells and builds the player's current house. Furniture arrives 1.3 to 1.5 s later.
+    /// A house of more than <see cref="CellsPerFrame"/> cells is built over the next frames and raises
+    /// <see cref="Set"/> when its last cell is in.
     /// </summary>
     /// <exception cref="InvalidOperationException">The player owns no house of the current name (the old house is gone and <see cref="Set"/> is not raised).</exception>
     public void ShowCurrentPlayerHouse()
     {
         ReleasePreviousHouse();
         var house = HouseData = _playerData.GetCurrentHouse();
-        BuildCells(house);
-
-        var log = Engine.Log;
-        foreach (var cell in _cells)
+        _records.Clear();
+        CollectCells(house, _records);
+        if (_records.Count <= CellsPerFrame)
         {
+            foreach (var record in _records) AddCell(house, record);
+            RebuildFloorAndWalls(0);
+            FinishBuild(house);
+            return;
+        }
+        BuildChunk(house, 0);
+        _staged = this.StartRoutine(BuildRest(house));
+    }
+
+    private System.Collections.IEnumerator BuildRest(HouseData house)
+    {
+        for (int next = CellsPerFrame; next < _records.Count; next += CellsPerFrame)
+        {
+            yield return null;
+            BuildChunk(house, next);
+        }
+        FinishBuild(house);
+    }
+
+    // Creates the cells of one chunk and their floor and walls (a floor tile or wall panel needs only its own cell).
+    private void BuildChunk(HouseData house, int start)
+    {
+        int from = _cells.Count;
+        int end = Math.Min(start + CellsPerFrame, _records.Count);
+        for (int i = start; i < end; i++) AddCell(house, _records[i]);
+        RebuildFloorAndWalls(from);
+    }
+
+    private void RebuildFloorAndWalls(int from)
+    {
+        var log = Engine.Log;
+        for (int i = from; i < _cells.Count; i++)
+        {
+            var cell = _cells[i];
             try { cell.RebuildFloorAndWalls(); }
             catch (Exception e) { log.Error("Unable to rebuild floor/wall at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
         }
+    }
+
+    // The furniture, day-or-night and base passes, once every cell has its floor and walls, then Set.
+    private void FinishBuild(HouseData house)
+    {
+        _records.Clear();
+        var log = Engine.Log;
         foreach (var cell in _cells)
         {
             try { cell.RebuildItems(); }
@@ -110,7 +165,8 @@ public sealed class House : Component
         Set?.Invoke(house);
     }
 
-    private void BuildCells(HouseData house)
+    // The cell records in build order, leaving out what a damaged record cannot give.
+    private void CollectCells(HouseData house, List<CellData> records)
     {
         var grid = house.WorldGrid;
         // The height is the longest slot's, so a damaged first column or slot does not hide the rest.
@@ -147,7 +203,7 @@ public sealed class House : Component
                         Engine.Log.Warning($"House {house.Name} has the cell [{a}][{b}][{c}] at ({record.Position.x}, {record.Position.y}, {record.Position.z}), far outside any house; it is left out");
                         continue;
                     }
-                    AddCell(house, record);
+                    records.Add(record);
                 }
             }
         }
@@ -175,6 +231,9 @@ public sealed class House : Component
     /// <summary>Destroys every cell (and with them their items and delayed work) and resets the lookups.</summary>
     public void ReleasePreviousHouse()
     {
+        _staged?.Stop();
+        _staged = null;
+        _records.Clear();
         foreach (var cell in _cells)
         {
             cell.CancelPendingWork();
