@@ -39,13 +39,16 @@ public sealed class House : Component
 
     private PlayerData _playerData = null!;
     private CellFacade.Factory _cellfactory = null!;
+    private ItemFacade.Factory? _itemFactory;
     private ITimeOfDaySource _daytimeLightingController = null!;
 
     private Material? _lampGlow;
 
     /// <param name="templates">When bound, the glow material of the lamp models follows the period along with <see cref="LightsMaterials"/>.</param>
-    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null)
+    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null,
+        ItemFacade.Factory? itemFactory = null)
     {
+        _itemFactory = itemFactory;
         _playerData = playerData;
         _cellfactory = cellFactory;
         _daytimeLightingController = daytimeLightingController;
@@ -81,6 +84,36 @@ public sealed class House : Component
     public const int CellsPerFrame = 150;
 
     private RoutineHandle? _staged;
+    private RoutineHandle? _teardown;
+    private readonly List<GameObject> _retired = new();
+
+    // Where the objects of a house being taken apart wait: far below, where no camera looks and no ray goes.
+    private static readonly Vec3 RetiredPlace = new(0f, -100000f, 0f);
+
+    // The retired objects go a share a frame (the items first, so the cells' own clean-up finds them gone).
+    private System.Collections.IEnumerator TearDown()
+    {
+        while (_retired.Count > 0)
+        {
+            var root = _retired[0];
+            if (!root.IsAlive) { _retired.RemoveAt(0); continue; }
+            var children = root.Transform.Children;
+            int n = Math.Min(children.Count, CellsPerFrame * 2);
+            for (int i = children.Count - 1, done = 0; i >= 0 && done < n; i--)
+            {
+                var child = children[i].GameObject;
+                if (child.IsMarkedForDestroy) continue;
+                child.Destroy();
+                done++;
+            }
+            if (n == 0)
+            {
+                root.Destroy();
+                _retired.RemoveAt(0);
+            }
+            yield return null;
+        }
+    }
     private readonly List<CellData> _records = new();
 
     /// <summary>Whether a large house is still being built over the coming frames (<see cref="Set"/> comes at its end).</summary>
@@ -234,10 +267,20 @@ public sealed class House : Component
         _staged?.Stop();
         _staged = null;
         _records.Clear();
-        foreach (var cell in _cells)
+        foreach (var cell in _cells) cell.CancelPendingWork();
+        if (_cells.Count > CellsPerFrame && _itemFactory != null)
         {
-            cell.CancelPendingWork();
-            cell.GameObject.Destroy();
+            // A large house is taken apart over the next frames, out of sight: one frame would stall.
+            var items = _itemFactory.RetireContainer();
+            var cells = _cellfactory.RetireContainer();
+            if (items != null) _retired.Add(items);
+            if (cells != null) _retired.Add(cells);
+            foreach (var root in _retired) root.Transform.LocalPosition = RetiredPlace;
+            if (_teardown is not { IsRunning: true }) _teardown = this.StartRoutine(TearDown());
+        }
+        else
+        {
+            foreach (var cell in _cells) cell.GameObject.Destroy();
         }
         _ground.Clear();
         _cells.Clear();
