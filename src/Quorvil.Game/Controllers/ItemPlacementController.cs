@@ -123,6 +123,9 @@ public sealed class ItemPlacementController : Component
         ItemRotateSound = bank.Get(SoundNames.ItemRotate);
     }
 
+    /// <summary>Whether R, Enter, Delete and Backspace act on the piece in hand; a screen with a text box in use switches them off.</summary>
+    public bool KeysEnabled { get; set; } = true;
+
     /// <summary>The edit state: disabled, waiting for a press, or dragging the piece in hand.</summary>
     public State CurrentState => _state;
 
@@ -203,7 +206,7 @@ public sealed class ItemPlacementController : Component
 
     private void HandleKeys(InputSystem input)
     {
-        if (ActiveItem == null) return;
+        if (ActiveItem == null || !KeysEnabled) return;
         if (input.GetKeyDown(Key.R)) RotateActiveObject();
         else if (input.GetKeyDown(Key.Enter)) PlaceActiveObject();
         else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) CancelSpawn();

@@ -252,6 +252,39 @@ public class PlacementControllerTests
     }
 
     [Fact]
+    public void Dragging_hovering_and_turning_allocate_nothing_once_warm()
+    {
+        using var p = new PlacementFixture();
+        p.World.Put(WorldItems.Table, new Vec3i(2, 0, 1));
+        var sofa = p.Spawn(WorldItems.Sofa);
+        var a = sofa.GetPosition();
+        var b = new Vec3(1f, 0f, 2f);
+        void Sweep(Vec3 from, Vec3 to)
+        {
+            int end = p.Input.Drag(p.Frame + 1, p.ScreenOf(from + new Vec3(0f, 0.3f, 0f)), p.ScreenOf(to + new Vec3(0f, 0.02f, 0f)), 40) + 3;
+            while (p.Frame < end) p.World.Engine.Tick(WorldFixture.Frame);
+        }
+        // Warm every path: drag, hover, glides, turns.
+        Sweep(a, b);
+        Sweep(b, a);
+        for (int i = 0; i < 4; i++) p.Controller.RotateActiveObject();
+        p.World.Run(1f);
+        p.Tutorial.Capacity = p.Tutorial.Count + 64; // the test's own record of tutorial events must not grow inside the window
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep(a, b);
+        for (int i = 0; i < 8; i++)
+        {
+            p.Controller.RotateActiveObject();
+            p.World.Engine.Tick(WorldFixture.Frame);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(b, sofa.GetPosition());
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Keys_turn_put_down_and_return_the_piece_in_hand()
     {
         using var p = new PlacementFixture();
