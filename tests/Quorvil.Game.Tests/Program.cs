@@ -40,7 +40,7 @@ public static class Program
     {
         var (catalogue, templates) = LoopConfigs();
         var shared = new PlayerData();
-        var saves = new PlayerSaves(shared, catalogue, templates, new SaveFile(Path.Combine(folder, SaveFile.FileName)), NullLog.Instance, SystemClock.Instance);
+        var saves = new SaveService(shared, catalogue, templates, new SaveFile(Path.Combine(folder, SaveFile.FileName)), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
         shared.Merge(saves.LoadPlayerData());
         if (shared.Houses.Length < 3)
         {

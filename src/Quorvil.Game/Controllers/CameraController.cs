@@ -75,13 +75,13 @@ public sealed class CameraController : Component
     private IHouseBoundsSource? _house;
     private EventSystem? _eventSystem;
 
-    /// <summary>The camera position relative to the point it looks at; its y is the camera's fixed height. Editor data.</summary>
+    /// <summary>The camera position relative to the point it looks at; its y is the camera's fixed height.</summary>
     public Vec3 CameraOffset { get => _cameraOffset; set => _cameraOffset = value; }
 
-    /// <summary>Closest zoom (smallest orthographic size). Editor data; 0 or less means the default, 3.</summary>
+    /// <summary>Closest zoom (smallest orthographic size); 0 or less means the default, 3.</summary>
     public float MinOrthoSize { get => _minOrthoSize; set => _minOrthoSize = value > 0 ? value : DefaultMinOrthoSize; }
 
-    /// <summary>Farthest zoom (largest orthographic size). Editor data; 0 or less means the default, 10.</summary>
+    /// <summary>Farthest zoom (largest orthographic size); 0 or less means the default, 10.</summary>
     public float MaxOrthoSize { get => _maxOrthoSize; set => _maxOrthoSize = value > 0 ? value : DefaultMaxOrthoSize; }
 
     /// <summary>Whether touch control is on.</summary>

@@ -37,7 +37,7 @@ public sealed class DaytimeLightingController : Component, ITimeOfDaySource
     /// <summary>The current period; <see cref="TimeOfDay.Night"/> until the first pass finds another.</summary>
     public TimeOfDay CurrentTimeOfDay { get; private set; } = TimeOfDay.Night;
 
-    // Editor data, set by the scene builder before the component starts.
+    // Set by the sky's builder (SkyRig) before the component starts.
 
     /// <summary>Runs the fast test clock (from 06:00, a minute per frame) instead of the wall clock.</summary>
     public bool Testing { get; set; }

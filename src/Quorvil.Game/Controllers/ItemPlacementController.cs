@@ -10,6 +10,7 @@ using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
 using Quorvil.Sound;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Controllers;
@@ -19,8 +20,8 @@ namespace Quorvil.Controllers;
 /// (the top of a stack first), a drag moves the piece in hand from cell to cell, and the edit screen's
 /// actions spawn a piece from the inventory, turn it, put it down, return it or clear the house. At most
 /// one piece is in hand. Every frame, in every state, it also hands the touches to the camera unless a
-/// piece is being dragged. On the desktop: the hovered piece is lit, R turns the piece in hand, Enter
-/// puts it down, Delete or Backspace returns it.
+/// piece is being dragged. On the desktop the hovered piece is lit and a right or middle drag pans;
+/// the edit screen turns its keys (R, Enter, Delete) into the same actions.
 /// <para>
 /// A piece in hand counts in the inventory as far as the save file knows (it is added back when taken
 /// into hand and taken out again when put down), so closing the game, a kill or a house switch while
@@ -28,7 +29,7 @@ namespace Quorvil.Controllers;
 /// tells a list how many of an item's pieces are in hand rather than in the inventory.
 /// </para>
 /// </summary>
-public sealed class ItemPlacementController : Component
+public sealed class ItemPlacementController : Component, IItemPlacement, IEditHistory
 {
     public enum State
     {
@@ -123,9 +124,6 @@ public sealed class ItemPlacementController : Component
         ItemRotateSound = bank.Get(SoundNames.ItemRotate);
     }
 
-    /// <summary>Whether R, Enter, Delete and Backspace act on the piece in hand; a screen with a text box in use switches them off.</summary>
-    public bool KeysEnabled { get; set; } = true;
-
     /// <summary>The edit state: disabled, waiting for a press, or dragging the piece in hand.</summary>
     public State CurrentState => _state;
 
@@ -137,6 +135,25 @@ public sealed class ItemPlacementController : Component
 
     /// <summary>Pieces of the item that are in hand: counted by the inventory, but not there to take.</summary>
     public int HeldCount(ItemID id) => ActiveItem is { } item && item.IsAlive && item.ActualItemData.Id == id ? 1 : 0;
+
+    /// <summary>Whether a piece is in hand.</summary>
+    public bool HasActiveItem => ActiveItem is { IsAlive: true };
+
+    /// <summary>The piece in hand's logical position and why it may not stand there; false with nothing in hand.</summary>
+    public bool TryGetActiveItem(out Vec3 worldPosition, out PlacementRefusal refusal)
+    {
+        if (ActiveItem is not { IsAlive: true } item)
+        {
+            worldPosition = default;
+            refusal = PlacementRefusal.None;
+            return false;
+        }
+        worldPosition = item.Model.Position;
+        refusal = item.LastPlacement.Refusal;
+        return true;
+    }
+
+    void IItemPlacement.PlaceActiveObject() => PlaceActiveObject();
 
     /// <summary>Why the piece in hand may not stand where it is (None when it may, or when nothing is in hand).</summary>
     public PlacementRefusal ActiveRefusal => ActiveItem is { IsAlive: true } item ? item.LastPlacement.Refusal : PlacementRefusal.None;
@@ -198,18 +215,9 @@ public sealed class ItemPlacementController : Component
         if (input.TouchCount < 2)
         {
             HandleItemInput();
-            if (_state != State.Disabled) HandleKeys(input);
             if (_state == State.DragObject) return;
         }
         _cameraController?.DragAndZoom(input);
-    }
-
-    private void HandleKeys(InputSystem input)
-    {
-        if (ActiveItem == null || !KeysEnabled) return;
-        if (input.GetKeyDown(Key.R)) RotateActiveObject();
-        else if (input.GetKeyDown(Key.Enter)) PlaceActiveObject();
-        else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) CancelSpawn();
     }
 
     /// <summary>One frame of item input in the current state.</summary>
@@ -388,6 +396,13 @@ public sealed class ItemPlacementController : Component
     /// <summary>Makes a piece of <paramref name="itemId"/> (already taken out of the inventory) on the first ground cell and takes it into hand.</summary>
     public void SpawnItem(ItemID itemId)
     {
+        var inventory = _playerData.Inventory;
+        // The piece in hand counts in the inventory; a list that took that very piece out gets it back and nothing is spawned.
+        if (inventory.GetItemCount(itemId) < HeldCount(itemId))
+        {
+            inventory.ReturnToTheInventory(itemId);
+            return;
+        }
         var record = new ItemData { Id = itemId, Rotation = Yaw.Rotation(90f) };
         var item = _itemFactory.Create(record);
         var first = _house.GetFirstCell();
@@ -395,7 +410,7 @@ public sealed class ItemPlacementController : Component
         {
             // A house without a floor has nowhere to show the piece: it stays in the inventory.
             item.GameObject.Destroy();
-            _playerData.Inventory.ReturnToTheInventory(itemId);
+            inventory.ReturnToTheInventory(itemId);
             Engine.Log.Error($"The house has no floor to spawn {itemId} on; it went back to the inventory");
             return;
         }

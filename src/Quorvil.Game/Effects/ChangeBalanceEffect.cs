@@ -25,7 +25,7 @@ public sealed class ChangeBalanceEffect : Component
     /// <summary>The start offset between consecutive coins, in seconds.</summary>
     public float NextCoinDelay = 0.2f;
 
-    // Editor fields.
+    // Set by the balance effect's layout.
     public Camera _renderingCamera = null!;
     /// <summary>The balance display the coins fly to (its position is a screen position).</summary>
     public Transform _destination = null!;

@@ -24,7 +24,7 @@ public sealed class Coin : Component
     /// <summary>The middle point's handle along x: the path crosses the middle heading +x.</summary>
     public const float MiddleHandleX = -200f;
 
-    // Editor fields.
+    // Set by the balance effect's layout.
     public Transform _effectsContainer = null!;
     public TrailRenderer? _trail;
     public BezierCurve _curve = new(3);

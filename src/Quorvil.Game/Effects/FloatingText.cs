@@ -16,7 +16,7 @@ public sealed class FloatingText : Component
     /// <summary>Seconds the rise takes.</summary>
     public const float RiseTime = 1f;
 
-    // Editor fields.
+    // Set by the balance effect's layout.
     public Label _text = null!;
     public Rgba _positiveColor = Rgba.Hex("#1F8A4C");
     public Rgba _negativeColor = Rgba.Hex("#C8453A");

@@ -14,7 +14,7 @@ public sealed class AsyncSceneLoader : Component, ISceneLoadStarter
 {
     public const string LoadingKey = "Login.Loading";
 
-    // Editor fields: set by the start scene's builder.
+    // Set by the start scene's builder.
     public Image _progressBar = null!;
     public Label _loadingText = null!;
     public Label _version = null!;

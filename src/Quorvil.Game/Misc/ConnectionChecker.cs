@@ -16,7 +16,7 @@ public sealed class ConnectivitySettings
 /// <summary>Watches the internet connection and covers the screen with a spinning indicator while it is missing.</summary>
 public sealed class ConnectionChecker : Component
 {
-    // Editor fields.
+    // Set by the start scene's builder.
     public GameObject _loadingContainer = null!;
     public Transform _loadingAnimatedIndicator = null!;
 

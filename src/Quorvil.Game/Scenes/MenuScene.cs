@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
 
@@ -74,13 +75,28 @@ public static class MenuScene
         var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
         placement.UseSounds(sounds.Bank);
         installer.Instances.Add(placement);
+        // The edit screen drives it and its history through these (a test may bind a stand-in in the project container first).
+        installer.Extra.Add(c =>
+        {
+            if (project.HasBinding<UI.EditMode.IItemPlacement>()) return;
+            c.BindInstance<UI.EditMode.IItemPlacement>(placement);
+            c.BindInstance<UI.EditMode.IEditHistory>(placement);
+        });
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
+        installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
+        installer.Instances.AddRange(shop.All);
+        installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         yield return 0.96f;
+
+        var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
+        installer.Instances.Add(tutorial);
+        installer.Extra.Add(c => c.BindInstance<ITutorialEventSink>(tutorial));
 
         context.AddInstaller(installer);
         yield return 1f;

@@ -35,7 +35,7 @@ public sealed class SoundManager : Component
     private ITimeOfDaySource _daytimeLightingController = null!;
     private bool _subscribed;
 
-    // Editor data, set by the scene builder before the component is created.
+    // Set from the sound bank by AddTo before the component is created.
 
     /// <summary>The generic sounds; the first entry of a type wins.</summary>
     public List<GenericSoundItem> GenericSoundsCollection { get; } = new();

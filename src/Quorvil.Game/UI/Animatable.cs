@@ -33,7 +33,7 @@ public sealed class Animatable : Component
         public Ease Ease = Ease.InOutCubic;
     }
 
-    /// <summary>Editor data: the parts, in order (order only breaks ties for the completion).</summary>
+    /// <summary>The parts, in order, set by the layout (order only breaks ties for the completion).</summary>
     public List<Item> _animatedItems = new();
 
     public void Show(Action? onComplete) => AnimateTargets(true, onComplete);

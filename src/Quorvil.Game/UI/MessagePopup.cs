@@ -14,7 +14,7 @@ public sealed class MessagePopup : BaseWindow
 {
     public const string DefaultAcceptKey = "Menu.Ok";
 
-    // Editor data.
+    // Set by the popup's layout.
     public Label _title = null!;
     public Label _message = null!;
     public Label _accept = null!;

@@ -10,17 +10,20 @@ namespace Quorvil.UI;
 public sealed class MyHouseItem : Component
 {
     public const string CurrentHouseKey = "Menu.CurrentHouse";
-    public const string NameSuffix = " tiles";
+    public const string NameKeyPrefix = "House.";
+
+    /// <summary>The localization key of a house's name ("House.Cottage").</summary>
+    public static string NameKey(string houseName) => NameKeyPrefix + houseName;
 
     /// <summary>Closes the list; set by the popup when it opens.</summary>
     public delegate void HideMethod();
 
-    /// <summary>Editor data: the template this row stands for.</summary>
+    /// <summary>The template this row stands for, set by the layout.</summary>
     public string HouseName = "";
 
     public HideMethod? Hide;
 
-    // Editor data.
+    // Set by the layout.
     public Label _showText = null!;
     public Label _name = null!;
     public Image _icon = null!;
@@ -55,7 +58,9 @@ public sealed class MyHouseItem : Component
         _showText.FontName = _localization.FontFor(_localization.CurrentLanguage);
         _showText.Text = _localization.Get(CurrentHouseKey);
         _icon.Sprite = _template.Icon;
-        _name.Text = HouseName + NameSuffix;
+        // Named in the player's language from the tables (not the template's name with " tiles").
+        _name.FontName = _showText.FontName;
+        _name.Text = _localization.Get(NameKey(HouseName));
     }
 
     /// <summary>Bound to the row's button: makes this house current, rebuilds the scene and closes the list.</summary>
@@ -72,7 +77,7 @@ public sealed class MyHouseItem : Component
 /// <summary>The list of the houses the player owns; rows of houses not owned stay off.</summary>
 public sealed class MyHousesPopup : BaseWindow
 {
-    /// <summary>Editor data: the parent of the rows.</summary>
+    /// <summary>The parent of the rows, set by the layout.</summary>
     public GameObject ContentRoot = null!;
 
     private MyHouseItem[] _content = Array.Empty<MyHouseItem>();

@@ -15,7 +15,7 @@ namespace Quorvil.UI;
 /// </summary>
 public sealed class NativeAdAsset : Component
 {
-    // Editor data, set by the layout.
+    // Set by the layout.
     public UiImage? MainOnClickHandler { get; set; }
     public UiImage? MainIcon { get; set; }
     public UiImage? AdChoicesLogo { get; set; }

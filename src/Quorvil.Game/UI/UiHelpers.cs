@@ -9,7 +9,7 @@ namespace Quorvil.UI;
 /// <summary>A label that shows a localization key's text in the current language's font, and follows every language switch.</summary>
 public sealed class LocalizedText : Component
 {
-    /// <summary>Editor data: the key.</summary>
+    /// <summary>The key, set by the layout.</summary>
     public string Key = "";
 
     private ILocalization? _localization;
@@ -43,7 +43,7 @@ public sealed class LocalizedText : Component
 /// <summary>Plays the generic click when the button on the same object is pressed.</summary>
 public sealed class ClickSound : Component
 {
-    /// <summary>Editor data: the alternative click instead of the plain one.</summary>
+    /// <summary>The alternative click instead of the plain one, chosen by the layout.</summary>
     public bool Alternative;
 
     private SoundManager? _sounds;
@@ -91,5 +91,22 @@ public sealed class VerticalStack : LayoutController
         float content = -y - Spacing;
         float wanted = MathF.Max(FitMinHeight, MathF.Max(0, content) + FitExtra);
         if (MathF.Abs(Fit.SizeDelta.Y - wanted) > 0.01f) Fit.SizeDelta = new Vec2(Fit.SizeDelta.X, wanted);
+    }
+}
+
+/// <summary>
+/// On a popup's backdrop: a click on the dimmed area itself (not on the card over it) closes the
+/// popup, as its close button does. Only popups that have a close button get one.
+/// </summary>
+public sealed class BackdropClose : Component, IPointerClickHandler
+{
+    /// <summary>Set by the layout: what the close button does.</summary>
+    public Action? Close;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        // Clicks on the card bubble up to a backdrop that is its parent; those are not for us.
+        if (e.Hit != null && !ReferenceEquals(e.Hit.GameObject, GameObject)) return;
+        Close?.Invoke();
     }
 }

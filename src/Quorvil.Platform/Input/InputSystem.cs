@@ -56,6 +56,11 @@ public sealed class InputSystem : IFrameStep
         (uint)index < (uint)_touchCount ? _touches[index]
             : throw new ArgumentOutOfRangeException(nameof(index), $"{nameof(GetTouch)}: there are {_touchCount} touches this frame; there is no touch {index}");
 
+    /// <summary>Characters typed this frame (the text a text box takes), in order.</summary>
+    public int TypedCount => _snapshot.TypedCount;
+
+    public char GetTyped(int index) => _snapshot.GetTyped(index);
+
     /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) => (_snapshot.KeysPressed & InputSnapshot.KeyBit(key)) != 0;
 

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.Logging;
-using Quorvil.Platform.Services.Analytics;
 using Quorvil.Scenes;
 using Xunit;
 
@@ -24,26 +22,12 @@ public sealed class SteadyStateAllocationTests : IDisposable
         var log = new CaptureLog();
         var engine = GameRun.NewEngine(log, new ScriptedInputSource());
         // Night: lamps lit, stars and clouds moving; the clock runs, so the sky keeps changing.
-        GameBoot.Start(engine, new GameOptions
-        {
-            DataFolder = _data,
-            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            Clock = new RunningClock(new DateTime(2026, 12, 23, 22, 0, 0)),
-            Seed = 7,
-            SystemLanguage = "English",
-            DemoHouse = true,
-            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
-        }, log);
+        GameBoot.Start(engine, GameRun.Options(_data, new RunningClock(new DateTime(2026, 12, 23, 22, 0, 0)), demoHouse: true), log);
         GameRun.UntilMenu(engine);
 
         // Start-up work goes on for a while after the menu opens (furniture arriving, pop-ins, the
-        // advertisements loading in real time): give it five seconds of game time and two real ones.
-        var settle = Stopwatch.StartNew();
-        for (int i = 0; i < 300 || settle.Elapsed < TimeSpan.FromSeconds(2); i++)
-        {
-            engine.Tick(1f / 60f);
-            if (i % 10 == 0) Thread.Sleep(5);
-        }
+        // advertisements loading): give it ten seconds of game time.
+        GameRun.Frames(engine, 600);
 
         var allocating = new List<string>();
         long total = 0;

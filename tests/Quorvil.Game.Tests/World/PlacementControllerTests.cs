@@ -285,24 +285,31 @@ public class PlacementControllerTests
     }
 
     [Fact]
-    public void Keys_turn_put_down_and_return_the_piece_in_hand()
+    public void Turn_put_down_and_return_act_on_the_piece_in_hand_and_a_list_cannot_take_the_piece_in_hand_twice()
     {
         using var p = new PlacementFixture();
         var chair = p.Spawn(WorldItems.Chair);
         float yaw = chair.YawAngle;
-        p.Input.KeyPress(p.Frame + 1, Key.R);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        p.Controller.RotateActiveObject();
         Assert.Equal((yaw + 90f) % 360f, chair.YawAngle);
         Assert.Contains("ItemRotated", p.Tutorial);
 
-        p.Input.KeyPress(p.Frame + 1, Key.Enter);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        // The only chair is in hand (the inventory counts it): a second click on its list entry spawns nothing.
+        Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Chair));
+        Assert.True(p.Inventory.PopItem(WorldItems.Chair));
+        p.Controller.SpawnItem(WorldItems.Chair);
+        Assert.Same(chair, p.Controller.ActiveItem);
+        Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Chair));
+
+        Assert.True(p.Controller.PlaceActiveObject());
         Assert.True(chair.IsPlaced);
-        Assert.Null(p.Controller.ActiveItem);
+        Assert.False(p.Controller.HasActiveItem);
+        Assert.Equal(0, p.Inventory.GetItemCount(WorldItems.Chair));
 
         var lamp = p.Spawn(WorldItems.Lamp);
-        p.Input.KeyPress(p.Frame + 1, Key.Delete);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.True(p.Controller.TryGetActiveItem(out var at, out _));
+        Assert.Equal(lamp.GetPosition(), at);
+        p.Controller.CancelSpawn();
         p.World.Engine.Tick(WorldFixture.Frame);
         Assert.False(lamp.IsAlive);
         Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Lamp));

@@ -16,7 +16,7 @@ public sealed class CustomToggle : Component, IPointerClickHandler
     public const float OnFillWidth = 260f, OffFillWidth = 80f;
     public const float SwitchSeconds = 0.2f;
 
-    // Editor data.
+    // Set by the settings layout.
     public RectTransform Fill = null!;
     public Transform Handle = null!;
 
@@ -51,7 +51,7 @@ public sealed class SettingFlagAnimation : Component, IPointerClickHandler
     public static readonly Vec3 MarkOffset = new(70, 70, 0);
     public const float PopSeconds = 0.35f, StaggerSeconds = 0.05f, PressScale = 1.15f, PressHalfSeconds = 0.15f;
 
-    /// <summary>Editor data: the panel's mark.</summary>
+    /// <summary>The panel's mark, set by the settings layout.</summary>
     public Transform? Mark;
 
     private Transform? _flag;

@@ -1,12 +1,14 @@
 namespace Quorvil.UI.Tutorial;
 
 /// <summary>
-/// Where game code reports the named tutorial events ("GameStart", "ItemRotated", "ItemReturned" …)
-/// without waiting for an answer. The tutorial manager is the real sink; without one the events go nowhere.
+/// Where game code reports named tutorial events ("BoxOpened", "ItemRotated" …). Callers fire and
+/// forget: the tutorial only reacts, and the game runs the same whether or not a step is active.
+/// The scene container binds the menu scene's <c>TutorialManager</c> under this interface.
 /// </summary>
 public interface ITutorialEventSink
 {
-    void SubmitEvent(string name);
+    /// <summary>Reports an event; names are compared ordinally.</summary>
+    void SubmitEvent(string eventName);
 }
 
 /// <summary>The sink of a scene without a tutorial: every event is dropped.</summary>
@@ -14,5 +16,5 @@ public sealed class NoTutorialEvents : ITutorialEventSink
 {
     public static readonly NoTutorialEvents Instance = new();
 
-    public void SubmitEvent(string name) { }
+    public void SubmitEvent(string eventName) { }
 }

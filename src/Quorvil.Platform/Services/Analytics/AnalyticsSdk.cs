@@ -51,9 +51,12 @@ public sealed class AnalyticsSdk
     private AnalyticsApp? _app;
     private bool _writeFailed;
 
-    public AnalyticsSdk(DataFolder folder, ILog log, AnalyticsSettings? settings = null)
+    private readonly IFileSystem _fs;
+
+    public AnalyticsSdk(DataFolder folder, ILog log, AnalyticsSettings? settings = null, IFileSystem? fileSystem = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        _fs = fileSystem ?? LocalFileSystem.Instance;
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _settings = settings ?? new AnalyticsSettings();
         Folder = folder;
@@ -67,21 +70,34 @@ public sealed class AnalyticsSdk
     /// <summary>The default application handle; null until a dependency check has reported <see cref="DependencyStatus.Available"/>.</summary>
     public AnalyticsApp? DefaultInstance { get { lock (_gate) return _app; } }
 
-    /// <summary>Checks (and would fix) the SDK's dependencies. The task completes on a worker thread after <see cref="AnalyticsSettings.CheckDelay"/>.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
+    /// <summary>
+    /// Checks (and would fix) the SDK's dependencies. The task completes on a worker thread after
+    /// <see cref="AnalyticsSettings.CheckDelay"/>; a zero delay answers at once on the caller's thread,
+    /// so headless runs that step frames get the answer without waiting for a worker.
+    /// </summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        await Task.Delay(_settings.CheckDelay).ConfigureAwait(false);
+        if (_settings.CheckDelay <= TimeSpan.Zero) return Task.FromResult(Check());
+        return Task.Run(async () =>
+        {
+            await Task.Delay(_settings.CheckDelay).ConfigureAwait(false);
+            return Check();
+        });
+    }
+
+    private DependencyStatus Check()
+    {
         var status = _settings.Status;
         if (status == DependencyStatus.Available)
             lock (_gate) _app ??= new AnalyticsApp("[DEFAULT]");
         return status;
-    });
+    }
 
     /// <summary>Records an event with optional parameters (text, numbers, booleans).</summary>
     public void LogEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        string line;
+        byte[] bytes;
         using (var buffer = new MemoryStream())
         {
             using (var w = new Utf8JsonWriter(buffer))
@@ -101,17 +117,21 @@ public sealed class AnalyticsSdk
                 }
                 w.WriteEndObject();
             }
-            line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+            buffer.WriteByte((byte)'\n');
+            bytes = buffer.ToArray();
         }
         lock (_gate)
         {
             try
             {
                 Folder.Ensure();
-                File.AppendAllText(EventsPath, line + "\n");
+                // A symbolic link in the events file's place is refused, never followed out of the folder.
+                using var stream = _fs.OpenAppendNoFollow(EventsPath);
+                stream.Write(bytes, 0, bytes.Length);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Analytics never stops the game, whatever the disk answered.
                 if (_writeFailed) return;
                 _writeFailed = true;
                 _log.Warning($"Analytics events cannot be written to {EventsPath}: {e.Message}");
