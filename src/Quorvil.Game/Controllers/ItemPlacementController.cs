@@ -108,6 +108,7 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
         _cameraController = cameraController;
         _daytimeLightingController = daytimeLightingController;
         _house.Set += OnHouseSet;
+        _house.CoveringChanged += OnCoveringChanged;
         _subscribed = true;
     }
 
@@ -180,6 +181,7 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
     private void Unsubscribe()
     {
         _house.Set -= OnHouseSet;
+        _house.CoveringChanged -= OnCoveringChanged;
         _subscribed = false;
     }
 
@@ -310,7 +312,7 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
         var next = GridPosition.Rounded(target);
         // perf: a drag within one cell changes nothing; the check and the glide run only on a new cell.
         active.GetPosition(out Vec3i now);
-        if (next == now && active.ItemType != ItemType.Wall) return;
+        if (next == now) return;
         active.SetPosition(next, true);
     }
 
@@ -502,23 +504,13 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
         }
     }
 
-    /// <summary>Lays a floor covering over the whole house (undoable).</summary>
-    public void SetFlooring(ItemConfig flooring)
-    {
-        ArgumentNullException.ThrowIfNull(flooring);
-        var old = EditHistory.CoveringOf(_house, ItemType.Ground);
-        _house.SetFlooring(flooring);
-        if (old is { } previous && previous != flooring.Id) _history.RecordCovering(ItemType.Ground, previous, flooring.Id, _house.HouseData);
-    }
+    /// <summary>Lays a floor covering over the whole house; like every covering laid through the house, it can be undone.</summary>
+    public void SetFlooring(ItemConfig flooring) => _house.SetFlooring(flooring);
 
-    /// <summary>Hangs a wall covering on the whole house (undoable).</summary>
-    public void SetWalls(ItemConfig wall)
-    {
-        ArgumentNullException.ThrowIfNull(wall);
-        var old = EditHistory.CoveringOf(_house, ItemType.Wall);
-        _house.SetWalls(wall);
-        if (old is { } previous && previous != wall.Id) _history.RecordCovering(ItemType.Wall, previous, wall.Id, _house.HouseData);
-    }
+    /// <summary>Hangs a wall covering on the whole house; it can be undone.</summary>
+    public void SetWalls(ItemConfig wall) => _house.SetWalls(wall);
+
+    private void OnCoveringChanged(ItemType type, ItemID from, ItemID to) => _history.RecordCovering(type, from, to, _house.HouseData);
 
     // ------------------------------------------------------------------ undo and redo
 

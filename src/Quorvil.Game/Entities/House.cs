@@ -24,6 +24,9 @@ public sealed class House : Component
     /// <summary>Raised with the house just built, at the end of every <see cref="ShowCurrentPlayerHouse"/>.</summary>
     public event Action<HouseData>? Set;
 
+    /// <summary>A floor (<see cref="ItemType.Ground"/>) or wall covering was laid over the house: the type, the covering before, the new one.</summary>
+    public event Action<ItemType, ItemID, ItemID>? CoveringChanged;
+
     /// <summary>The house on show.</summary>
     public HouseData? HouseData { get; private set; }
 
@@ -290,21 +293,36 @@ public sealed class House : Component
     /// <summary>Lays a floor covering on every cell; the records change, the save file waits for the next save.</summary>
     public void SetFlooring(ItemConfig flooring)
     {
+        ArgumentNullException.ThrowIfNull(flooring);
+        var before = CoveringOf(ItemType.Ground);
         foreach (var cell in _cells)
         {
             try { cell.ChangeFloor(flooring); }
             catch (Exception e) { Engine.Log.Error("Unable to set flooring for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
         }
+        if (before is { } from && from != flooring.Id) CoveringChanged?.Invoke(ItemType.Ground, from, flooring.Id);
     }
 
     /// <summary>Hangs a wall covering on every cell's walls.</summary>
     public void SetWalls(ItemConfig wall)
     {
+        ArgumentNullException.ThrowIfNull(wall);
+        var before = CoveringOf(ItemType.Wall);
         foreach (var cell in _cells)
         {
             try { cell.ChangeWalls(wall); }
             catch (Exception e) { Engine.Log.Error("Unable to set walls for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
         }
+        if (before is { } from && from != wall.Id) CoveringChanged?.Invoke(ItemType.Wall, from, wall.Id);
+    }
+
+    /// <summary>The covering of the house's first floor tile or wall panel, or none.</summary>
+    public ItemID? CoveringOf(ItemType type)
+    {
+        foreach (var cell in _grid.Cells)
+            foreach (var item in cell.Items)
+                if (item.ItemType == type) return item.Data.Id;
+        return null;
     }
 
     /// <summary>The cell at the position, else the nearest ground cell (null only for a house without ground cells).</summary>

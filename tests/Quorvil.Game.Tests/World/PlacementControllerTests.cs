@@ -390,8 +390,9 @@ public class PlacementControllerTests
             case "return": ReturnChair(p); break;
             case "removeAll": p.Controller.RemoveAllItems(); break;
             case "covering":
-                p.Controller.SetFlooring(p.World.Catalogue.GetItemConfig(WorldItems.MarbleFloor));
-                p.Controller.SetWalls(p.World.Catalogue.GetItemConfig(WorldItems.BrickWall));
+                // As the edit screen's list lays them: straight through the house.
+                p.World.House.SetFlooring(p.World.Catalogue.GetItemConfig(WorldItems.MarbleFloor));
+                p.World.House.SetWalls(p.World.Catalogue.GetItemConfig(WorldItems.BrickWall));
                 break;
             case "mixed":
                 SpawnAndPut(p, WorldItems.Vase, new Vec3i(2, 0, 1));
