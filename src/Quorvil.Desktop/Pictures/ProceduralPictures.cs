@@ -32,6 +32,7 @@ internal static class ProceduralPictures
         yield return ("panel", () => Shape(Rgba.White, 28));
         yield return ("circle", () => { var p = new Painter(Size, Size); p.Fill(Circle(64, 64, 62), Rgba.White); return p; });
         yield return ("particle", SoftDot);
+        yield return ("grid", GridCell);
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
@@ -54,6 +55,16 @@ internal static class ProceduralPictures
         yield return ("house/bungalow", () => HouseIcon(Rgba.Hex("#D8EFD3"), Rgba.Hex("#4F8A5B"), floors: 1, wide: true, tower: false));
         yield return ("house/corner", () => HouseIcon(Rgba.Hex("#F7D6CF"), Rgba.Hex("#9C3D54"), floors: 2, wide: true, tower: false));
         yield return ("house/atrium", () => HouseIcon(Rgba.Hex("#D6E4F5"), Rgba.Hex("#2F6690"), floors: 2, wide: false, tower: true));
+    }
+
+    // One cell of the placement grid and of a loose piece's footprint: a light square with a firm edge, tinted green or red by the game.
+    private static Painter GridCell()
+    {
+        var p = new Painter(Size, Size);
+        var outer = RoundedRect(5, 5, Size - 10, Size - 10, 16);
+        p.Fill(outer, new Rgba(1f, 1f, 1f, 0.28f));
+        p.Fill(Subtract(outer, RoundedRect(14, 14, Size - 28, Size - 28, 10)), new Rgba(1f, 1f, 1f, 0.9f));
+        return p;
     }
 
     private static Painter UnionFlag()
