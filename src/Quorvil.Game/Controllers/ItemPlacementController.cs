@@ -577,11 +577,12 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
             var item = EditHistory.FindView(_c._house, record);
             if (item == null) return false;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.TakeIntoHand(item);
+            _c.RestoreState(state);
             if (_c.ActiveItem != item) return false;
             _c._origin = null;
             _c.CancelSpawn();
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return true;
         }
 
@@ -591,7 +592,9 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
             var inventory = _c._playerData.Inventory;
             if (!inventory.PopItem(id)) return null;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.SpawnItem(id);
+            _c.RestoreState(state);
             var item = _c.ActiveItem;
             if (item == null) return null;
             item.SetRotation(pose.Rotation, false);
@@ -601,7 +604,6 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
                 _c.CancelSpawn();
                 return null;
             }
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return item.ActualItemData;
         }
 
@@ -611,13 +613,14 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
             var item = EditHistory.FindView(_c._house, record);
             if (item == null) return false;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.TakeIntoHand(item);
+            _c.RestoreState(state);
             if (_c.ActiveItem != item) return false;
             item.SetRotation(pose.Rotation, false);
             item.SetPosition(pose.Cell, true);
             bool placed = _c.PlaceActiveObject();
             if (!placed) _c.PutBackActive();
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return placed;
         }
 
@@ -635,6 +638,9 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
             else _c.SetWalls(config);
         }
     }
+
+    // An undo takes pieces into hand without a finger on them: no drag follows it.
+    private void RestoreState(State before) => _state = before == State.DragObject ? State.AwaitInput : before;
 
     // ------------------------------------------------------------------ the hand and the save
 
