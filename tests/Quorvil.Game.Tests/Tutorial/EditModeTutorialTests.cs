@@ -11,9 +11,10 @@ namespace Quorvil.Game.Tests.Tutorial;
 /// <summary>A new player's edit-mode steps in the real menu scene: enter, take an item, turn it, save.</summary>
 public sealed class EditModeTutorialTests : IDisposable
 {
-    // Steps authored before ours (the boxes') are taken as done: the stored index starts at our first.
-    private static readonly int First = TutorialContent.Load(Path.Combine(AppContext.BaseDirectory, "content", TutorialContent.FileName))
-        .FindIndex(s => s.StartEventName == "MenuShown");
+    // Steps authored before ours (the boxes') are taken as done: the stored index starts at our first,
+    // the one that ends on entering the edit mode.
+    private static readonly List<TutorialStep> Steps = TutorialContent.Load(Path.Combine(AppContext.BaseDirectory, "content", TutorialContent.FileName));
+    private static readonly int First = Steps.FindIndex(s => s.FinishEventName == "EditModeEntered");
 
     private readonly MenuFixture _game = new(prepareDataFolder: folder =>
         File.WriteAllText(Path.Combine(folder, "preferences.json"), "{\"" + TutorialManager.TutorialPrefixKey + "\": " + First + "}"), tutorial: true);
@@ -27,10 +28,14 @@ public sealed class EditModeTutorialTests : IDisposable
     [Fact]
     public void The_steps_lead_through_entering_taking_turning_and_saving_and_are_not_shown_again()
     {
-        Assert.True(First >= 0, "an edit-mode step starts when the menu has shown");
+        Assert.True(First >= 0, "a step leads into the edit mode");
+        // The step before ours has just ended (its screen closed, say): our first starts.
+        string start = Steps[First].StartEventName;
+        _game.Frames(30);
+        if (Tutorial.CurrentStep == null) Tutorial.SubmitEvent(start);
 
         // Enter: the Edit button is lifted over the dimming and everything else is blocked.
-        WaitForStep("MenuShown");
+        WaitForStep(start);
         Assert.Same(_game.Object("Edit Button").Transform, Tutorial.LiftedTarget);
         Assert.True(_game.Object("Touch Blocker").ActiveInHierarchy);
         Assert.True(_game.Object("Dimming").ActiveInHierarchy);
