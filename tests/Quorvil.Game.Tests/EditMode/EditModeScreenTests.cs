@@ -172,6 +172,24 @@ public sealed class EditModeListTests : IDisposable
     }
 }
 
+public sealed class EditModeEntryFactoryTests : IDisposable
+{
+    private readonly EditModeFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Without_a_parent_for_entries_the_factory_warns_once_and_makes_one()
+    {
+        var factory = new UiInventoryItem.Factory(_game.Boot.Scenes.ActiveContainer!, EditModeLayout.EntryTemplate(), null);
+        var first = factory.Create();
+        var second = factory.Create();
+        Assert.Equal("UiItems", first.Transform.Parent!.GameObject.Name);
+        Assert.Same(first.Transform.Parent, second.Transform.Parent);
+        Assert.Single(_game.Log.Entries, e => e.Message == "Missing items parent: creating a new one.");
+        Assert.NotNull(first.Name); // the entry was injected and built whole
+    }
+}
+
 public sealed class EditModePoolTests : IDisposable
 {
     // A category with more items than the pool starts with.
