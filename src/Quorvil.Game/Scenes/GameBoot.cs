@@ -100,6 +100,7 @@ public sealed class GameBoot
         project.BindInstance(log);
         project.BindInstance(dataFolder);
         project.BindInstance(options);
+        project.BindInstance(content);
         project.BindInstance(options.Clock);
         project.BindInstance<IRandom>(options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom());
         var preferences = new PreferencesStore(dataFolder, log, options.FileSystem);
