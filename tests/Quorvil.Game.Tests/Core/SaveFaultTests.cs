@@ -187,4 +187,22 @@ public sealed class SaveFaultTests : IDisposable
         _f.Shared.Save();
         Assert.Equal(_f.Shared.SoftCurrency.Value, SaveFile.FromJson(_f.ReadSave()).SoftCurrency.Value);
     }
+
+    [Fact]
+    public void Escaped_member_names_and_ids_and_odd_id_forms_read_as_the_plain_ones()
+    {
+        var saves = _f.Start();
+        _f.Shared.Inventory.AddItem(TestCatalogue.Chair);
+        var cell = _f.Shared.GetCurrentHouse().WorldGrid[0][0][0];
+        cell.Items.Add(new(SurfaceType.Ground, new ItemData { Id = TestCatalogue.Chair, Position = cell.Position, PlacedOnSurface = SurfaceType.Ground }));
+        saves.SavePlayerData();
+        string plain = _f.ReadSave();
+        string chair = TestCatalogue.Chair.ToString();
+        // The same document with escapes in names and ids, and an id with a leading zero.
+        string odd = plain.Replace("\"Position\":", "\"\\u0050osition\":", StringComparison.Ordinal)
+            .Replace("{\"Id\":\"" + chair + "\"", "{\"I\\u0064\":\"0" + chair.Replace("_", "\\u005f", StringComparison.Ordinal) + "\"", StringComparison.Ordinal);
+        Assert.NotEqual(plain, odd);
+
+        Assert.Equal(plain, SaveFile.ToJson(SaveFile.FromJson(odd)));
+    }
 }
