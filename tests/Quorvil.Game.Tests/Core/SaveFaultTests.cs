@@ -205,4 +205,27 @@ public sealed class SaveFaultTests : IDisposable
 
         Assert.Equal(plain, SaveFile.ToJson(SaveFile.FromJson(odd)));
     }
+
+    [Fact]
+    public void Every_change_writes_the_whole_file_exactly_once_before_the_call_returns()
+    {
+        var saves = _f.Start();
+        var changes = new (string What, Action Change, string Written)[]
+        {
+            ("balance", () => _f.Shared.ChangeCurrency(new Currency(4, Currency.Hardness.Hard)), "\"HardCurrency\":{\"Type\":1,\"Value\":4}"),
+            ("inventory", () => _f.Shared.Inventory.AddItem(TestCatalogue.Bed), "\"" + TestCatalogue.Bed + "\":{\"Count\":1"),
+            ("save request", () => _f.Shared.MissionsProgress[3] = new Quorvil.Missions.MissionInfo { ConfigId = 3 }, ""),
+            ("music", () => _f.Shared.SetMusicSetting(false), "\"Music\":false"),
+            ("sound", () => _f.Shared.SetSfxSetting(false), "\"Sound\":false"),
+            ("language", () => _f.Shared.Settings.Language = "Korean", "\"Language\":\"Korean\""),
+        };
+        foreach (var (what, change, written) in changes)
+        {
+            int before = saves.WriteCount;
+            change();
+            if (what == "save request") _f.Shared.Save();
+            Assert.True(saves.WriteCount == before + 1, what);
+            Assert.Contains(written, _f.ReadSave(), StringComparison.Ordinal);
+        }
+    }
 }
