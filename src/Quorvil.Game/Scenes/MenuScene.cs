@@ -28,6 +28,8 @@ public static class MenuScene
         var log = project.Resolve<ILog>();
         string folder = options.ContentFolder ?? ContentLoader.DefaultFolder;
         var installer = new GameInstaller();
+        // Checked when the game started; a broken file never reaches the loading screen.
+        var content = project.TryResolve<GameContent>();
 
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -41,14 +43,14 @@ public static class MenuScene
         installer.Instances.Add(cameraController);
         yield return 0.15f;
 
-        var sky = SkyRig.Build(engine, cameraObject.Transform, SkyConfigLoader.Load(Path.Combine(folder, "sky.json")));
+        var sky = SkyRig.Build(engine, cameraObject.Transform, content?.Sky ?? SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)));
         installer.Instances.Add(sky);
         installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 
-        var models = ItemModelLibrary.Load(folder, log);
+        var models = content?.Models is { } set ? new ItemModelLibrary(set, log) : ItemModelLibrary.Load(folder, log);
         installer.Extra.Add(c => c.BindInstance<IItemModelLibrary>(models));
-        installer.Instances.Add(WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
+        installer.Instances.Add(content?.ItemAnimation ?? WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
         // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
