@@ -21,11 +21,14 @@ public static class SettingsLayout
     /// <summary>The host's picture of a language's flag.</summary>
     public static string FlagSprite(string language) => "flag_" + language;
 
+    /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
+    public const string AskBeforeGemsRowName = "Ask Before Gems Row";
+
     public static SettingController Build(GameObject canvas)
     {
         var root = Stretch(canvas, "Settings Window");
         var backdrop = Backdrop(root);
-        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(940, 1560), Palette.Cream);
+        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(940, 1720), Palette.Cream);
         var holder = card.Transform.Parent!;
         var body = card.GameObject;
         Caption(body, "Title", "Menu.Settings", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
@@ -34,18 +37,20 @@ public static class SettingsLayout
         var sound = SwitchRow(body, "Sound Row", "Menu.Sound", -270);
         var music = SwitchRow(body, "Music Row", "Menu.Music", -434);
         var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", -598);
+        // The box screens' question before gems are spent; they wire the switch to their own setting.
+        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", -762);
 
-        var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, -762), new Vec2(840, 140), Palette.Sand, 40);
+        var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, -926), new Vec2(840, 140), Palette.Sand, 40);
         FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)
             .GameObject.AddComponent<LocalizedText>().Key = "Menu.Language";
         var languageImage = UiBuild.Box(languageBtn.GameObject, "Language Image", new Vec2(1, 0.5f), new Vec2(-86, 0), new Vec2(96, 64), Palette.White, 10);
         languageImage.RaycastTarget = false;
         var languageText = UiBuild.Text(languageBtn.GameObject, "Language Text", "", new Vec2(1, 0.5f), new Vec2(-300, 0), new Vec2(300, 90), BodySize, Palette.TealDark, TextAlignment.MiddleRight);
 
-        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(0, -920), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, -1050), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(0, -1180), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, -1330), new Vec2(840, 130), Palette.Coral, Palette.White);
+        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(0, -1084), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, -1214), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(0, -1344), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, -1494), new Vec2(840, 130), Palette.Coral, Palette.White);
         reset.GameObject.AddComponent<ResetQuestion>();
         UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(600, 50), SmallSize, Palette.InkSoft);
 
