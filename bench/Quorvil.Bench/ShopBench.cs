@@ -72,7 +72,7 @@ internal sealed class ShopBench : IBenchmark
             {
                 string data = Path.Combine(tmp, "data" + r), log = Path.Combine(tmp, $"host{r}.txt"), bareLog = Path.Combine(tmp, $"bare{r}.txt");
                 var h = FrameBench.Exec("dotnet", [host, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--frame-log", log, "--data-dir", data,
-                    "--clock", "2026-05-01T12:00", "--seed", "1", "--input-script", scriptFile], 300_000, env);
+                    "--clock", "2026-05-01T12:00", "--seed", "1", "--skip-tutorial", "--input-script", scriptFile], 300_000, env);
                 if (h.Code != 0) { Console.Error.WriteLine(h.Err); return 1; }
                 // The host writes its information lines to the log file in the data folder.
                 string logFile = Path.Combine(data, "quorvil.log");
