@@ -12,6 +12,8 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Missions;
+using Quorvil.Missions;
 
 namespace Quorvil.Scenes;
 
@@ -77,6 +79,8 @@ public static class MenuScene
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
         installer.Instances.AddRange(windows.All);
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
+        installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
 
         context.AddInstaller(installer);

@@ -10,8 +10,15 @@ public sealed class MenuTextTests : IDisposable
     private readonly MenuFixture _game = new();
     public void Dispose() => _game.Dispose();
 
-    private static Dictionary<string, string> Table(string language) =>
-        JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "localization", language + ".json")))!;
+    // A language's table: its top-level file joined with each screen's own file.
+    private static Dictionary<string, string> Table(string language)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "content", "localization");
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetDirectories(folder).Select(d => Path.Combine(d, language + ".json")).Where(File.Exists).Prepend(Path.Combine(folder, language + ".json")))
+            foreach (var (key, text) in JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!) table.Add(key, text);
+        return table;
+    }
 
     [Fact]
     public void Every_table_has_every_key_the_menu_shows_and_the_windows_ask_for()
