@@ -125,7 +125,7 @@ internal sealed class HouseBuildBench : IBenchmark
         return seen.Count;
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

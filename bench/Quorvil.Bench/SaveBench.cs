@@ -46,7 +46,7 @@ internal sealed class SaveBench : IBenchmark
         seed.FileVersion = GameManager.PlayerDataFileVersion;
         File.WriteAllText(savePath, SaveFile.ToJson(seed));
         var player = new PlayerData();
-        var saves = new PlayerSaves(player, catalogue, templates, new SaveFile(savePath), NullLog.Instance, SystemClock.Instance);
+        var saves = new SaveService(player, catalogue, templates, new SaveFile(savePath), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
         long t0 = Stopwatch.GetTimestamp();
         player.Merge(saves.LoadPlayerData());
         double loadMicros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;

@@ -1,6 +1,7 @@
 using Quorvil.Desktop.Boot;
 using Quorvil.Desktop.Options;
 using Quorvil.Platform.Input;
+using Quorvil.Platform.Storage;
 
 namespace Quorvil.Desktop;
 
@@ -30,7 +31,18 @@ internal static class Program
                 return 2;
             }
         }
-        var log = new ConsoleLog();
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.Write($"Quorvil Homes: {noDisplay}\n{DisplayCheck.HowToRun}");
+            return 1;
+        }
+        // The data folder is settled here so the log file and the game agree on it (the demonstration
+        // house without a folder of its own runs in a scratch one, never in the player's).
+        string dataFolder = options.DataDir ?? (options.DemoHouse
+            ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId)
+            : DataFolder.Default().Path);
+        options = options with { DataDir = dataFolder };
+        using var log = HostLog.Open(dataFolder, options.Verbose);
         using var host = new DesktopHost(options, log, script);
         return host.Run(BootFor(options));
     }
@@ -43,6 +55,7 @@ internal static class Program
         "audio" => new TestScenes.AudioScene(),
         "basic" => new TestScenes.BasicScene(),
         "night" => new TestScenes.NightScene(),
+        "input" => new TestScenes.InputScene(),
         _ => new GameHostBoot(),
     };
 }

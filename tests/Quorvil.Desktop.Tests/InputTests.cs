@@ -51,3 +51,55 @@ public class InputTests
         Assert.Equal(0, s.GetContact(0).Id);
     }
 }
+
+public class PointerQueueTests
+{
+    private static InputSnapshot Frame(PointerQueue q)
+    {
+        var s = new InputSnapshot();
+        q.Drain(ref s, new Vec2(5, 5));
+        return s;
+    }
+
+    private static PointerEvent Press(float x) => new(PointerEventKind.Press, new Vec2(x, 0));
+    private static PointerEvent Release(float x) => new(PointerEventKind.Release, new Vec2(x, 0));
+
+    [Fact]
+    public void AClickInsideOneFrameIsATapAndASecondClickWaitsForTheNextFrame()
+    {
+        var q = new PointerQueue();
+        q.Push(Press(1)); q.Push(Release(1)); q.Push(Press(2)); q.Push(Release(2));
+        q.Push(new PointerEvent(PointerEventKind.Wheel, default, -1));
+        q.Push(new PointerEvent(PointerEventKind.Wheel, default, -1));
+
+        var first = Frame(q);
+        Assert.True(first.PointerPressed && first.PointerReleased && !first.PointerHeld);
+        Assert.Equal(1, first.PointerPosition.X);
+        Assert.True(first.ContactCount == 1 && first.GetContact(0).Released);
+        var second = Frame(q);
+        Assert.True(second.PointerPressed && second.PointerReleased);
+        Assert.Equal(2, second.PointerPosition.X);
+        // Every notch counts, however close together.
+        Assert.Equal(-2, second.WheelDelta);
+        var idle = Frame(q);
+        Assert.False(idle.PointerPressed || idle.PointerReleased || idle.PointerHeld);
+        Assert.Equal(new Vec2(5, 5), idle.PointerPosition);
+    }
+
+    [Fact]
+    public void AReleaseThenAPressInOneFrameAreTwoFramesSoTheHoldIsNotMistakenForAClick()
+    {
+        var q = new PointerQueue();
+        q.Push(Press(1));
+        Assert.True(Frame(q).PointerHeld);
+        q.Push(Release(2)); q.Push(Press(3));
+        var up = Frame(q);
+        Assert.True(up.PointerReleased && !up.PointerPressed && !up.PointerHeld);
+        var down = Frame(q);
+        Assert.True(down.PointerPressed && !down.PointerReleased && down.PointerHeld);
+        Assert.Equal(3, down.PointerPosition.X);
+        // Held with nothing new: the finger stays down where the mouse is.
+        var held = Frame(q);
+        Assert.True(held.PointerHeld && !held.PointerPressed && held.ContactCount == 1 && !held.GetContact(0).Released);
+    }
+}

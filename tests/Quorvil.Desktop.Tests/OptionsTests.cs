@@ -14,7 +14,8 @@ public class OptionsTests
                 "--data-dir", "/tmp/q", "--width", "600", "--height=800", "--clock", "2026-05-01T21:30", "--fast-clock",
                 "--seed", "-7", "--connectivity-url", "", "--ad-seconds", "2.5", "--ad-load-delay", "0", "--ad-fail",
                 "--screenshot", "out/a.png", "--frames", "10", "--input-script", script, "--demo-house",
-                "--test-scene", "text", "--language", "Korean", "--picture-dump", "pics", "--dump-scene", "scene.bin", "--no-ui"]);
+                "--test-scene", "text", "--language", "Korean", "--picture-dump", "pics", "--dump-scene", "scene.bin", "--no-ui",
+                "--store-fail", "duplicate", "--store-answer=buy"]);
             Assert.True(r.Ok, r.Error);
             var o = r.Options!;
             Assert.Equal("/tmp/q", o.DataDir);
@@ -29,6 +30,7 @@ public class OptionsTests
             Assert.Equal(script, o.InputScript);
             Assert.Equal(("text", "Korean"), (o.TestScene, o.Language));
             Assert.Equal(("pics", "scene.bin", true), (o.PictureDump, o.DumpScene, o.NoUi));
+            Assert.Equal(("duplicate", "buy"), (o.StoreFail, o.StoreAnswer));
         }
         finally { File.Delete(script); }
     }
@@ -65,6 +67,8 @@ public class OptionsTests
     [InlineData("--fast-clock takes no value", "--fast-clock=yes")]
     [InlineData("--picture-dump needs a folder", "--picture-dump", "")]
     [InlineData("--dump-scene needs --frames", "--dump-scene", "scene.bin")]
+    [InlineData("--store-fail 'crash' is unknown; choose one of init, purchase, duplicate", "--store-fail", "crash")]
+    [InlineData("--store-answer 'yes' is unknown", "--store-answer", "yes")]
     public void BadArgumentsAreRefusedWithTheReason(string expected, params string[] args)
     {
         var r = HostOptionsParser.Parse(args);
@@ -76,7 +80,8 @@ public class OptionsTests
     public void UsageNamesEveryOption()
     {
         foreach (var name in new[] { "--data-dir", "--width", "--height", "--clock", "--fast-clock", "--seed", "--connectivity-url",
-                     "--ad-seconds", "--ad-load-delay", "--ad-fail", "--screenshot", "--frames", "--input-script", "--demo-house", "--test-scene" })
+                     "--ad-seconds", "--ad-load-delay", "--ad-fail", "--screenshot", "--frames", "--input-script", "--demo-house", "--test-scene",
+                     "--store-fail", "--store-answer" })
             Assert.Contains(name, HostOptionsParser.Usage, StringComparison.Ordinal);
     }
 }

@@ -17,7 +17,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-loop") return SaveLoop(args[1]);
-        Console.Error.WriteLine("usage: Quorvil.Game.Tests save-loop FOLDER");
+        if (args.Length == 2 && args[0] == "hold-piece") return World.HeldPieceKillTests.HoldPiece(args[1]);
+        Console.Error.WriteLine("usage: Quorvil.Game.Tests save-loop FOLDER | hold-piece FOLDER");
         return 2;
     }
 
@@ -39,7 +40,7 @@ public static class Program
     {
         var (catalogue, templates) = LoopConfigs();
         var shared = new PlayerData();
-        var saves = new PlayerSaves(shared, catalogue, templates, new SaveFile(Path.Combine(folder, SaveFile.FileName)), NullLog.Instance, SystemClock.Instance);
+        var saves = new SaveService(shared, catalogue, templates, new SaveFile(Path.Combine(folder, SaveFile.FileName)), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
         shared.Merge(saves.LoadPlayerData());
         if (shared.Houses.Length < 3)
         {

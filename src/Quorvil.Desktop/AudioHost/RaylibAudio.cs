@@ -67,8 +67,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
         return new RaylibAudio(ready);
     }
 
-    /// <summary>Tops the stream up with freshly mixed sound while the card wants more.</summary>
-    private void Pump()
+    /// <summary>Tops the stream up with freshly mixed sound while the card wants more (every frame, and while the host waits between frames).</summary>
+    public void Pump()
     {
         if (!IsReady || _mixer == null) return;
         // perf: at most two buffers per frame; the stream is double-buffered.

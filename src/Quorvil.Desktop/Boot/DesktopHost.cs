@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorvil.Desktop.AudioHost;
 using Quorvil.Desktop.Fonts;
+using Quorvil.Desktop.InputHost;
 using Quorvil.Desktop.Options;
 using Quorvil.Desktop.Pictures;
 using Quorvil.Desktop.Rendering;
@@ -16,9 +17,12 @@ namespace Quorvil.Desktop.Boot;
 /// The window and its loop: opens the window, the sound device, fonts and pictures, lets a boot build
 /// the first scene, then every frame runs <see cref="Engine.Tick"/> and draws what the scene holds.
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed class DesktopHost : IDisposable, IFrameIdle
 {
     public const string Title = "Quorvil Homes";
+
+    /// <summary>Frames a second while the window is in the background or minimised (the sound plays on).</summary>
+    public const int BackgroundFrameRate = 10;
 
     private readonly HostOptions _options;
     private readonly ILog _log;
@@ -31,6 +35,9 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
 
     private readonly ScriptedInputSource? _script;
+    private WindowInputSource? _window;
+    private Engine? _engine;
+    private readonly FramePacer _pacer = new();
 
     public DesktopHost(HostOptions options, ILog log, ScriptedInputSource? script = null)
     {
@@ -59,14 +66,17 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
 
         var engine = new Engine(_log);
+        _engine = engine;
         _audio = RaylibAudio.Finish(audioOpening, _log);
         _fonts = new FontLibrary(_log);
         _pictures = new PictureLibrary(_log);
         _pictures.UploadProcedural(painting);
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
-        EngineSystems.Install(engine, context, _audio, _script);
+        if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
+        EngineSystems.Install(engine, context, _audio, _script, _window);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
-        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
+        var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
 
@@ -78,7 +88,8 @@ internal sealed class DesktopHost : IDisposable
         }
         _fonts.CurrentLanguage = context.Language;
 
-        Raylib.SetTargetFPS(_options.Unpaced ? 0 : Math.Max(engine.TargetFrameRate, 0));
+        // The host paces the frames itself (FramePacer), polling input and sound while it waits.
+        Raylib.SetTargetFPS(0);
         int targetFps = engine.TargetFrameRate;
         var clock = new FrameTimer(_options.FixedDelta, _options.Frames > 0 ? _options.Frames : 3600);
         float dt = _options.FixedDelta ?? 1f / Math.Max(targetFps, 1);
@@ -89,11 +100,6 @@ internal sealed class DesktopHost : IDisposable
         long allocatedAtSteady = 0;
         while (!Raylib.WindowShouldClose() && context.Application?.QuitRequested != true)
         {
-            if (!_options.Unpaced && engine.TargetFrameRate != targetFps)
-            {
-                targetFps = engine.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
-            }
             frame++;
             // Item pictures are made between frames, a slice at a time, so loading stays animated: the
             // loading screen's own frame is a few milliseconds, so 12 of the 16.7 still keep 60 frames a second.
@@ -109,13 +115,15 @@ internal sealed class DesktopHost : IDisposable
             if (_renderer.Scene.Recording is { } dump) WriteSceneDump(engine, dump);
             if (last && _options.Screenshot != null) _screenshotFailed = !SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            _window?.Sample();
             if (firstFrame)
             {
                 firstFrame = false;
                 _log.Info($"First frame presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
             }
-            dt = clock.Lap();
             if (last) break;
+            _pacer.Wait(this);
+            dt = clock.Lap();
         }
         if (frame >= steadyFrom)
         {
@@ -128,6 +136,27 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool _screenshotFailed;
+
+    /// <summary>The game's rate while the window has the focus; at most <see cref="BackgroundFrameRate"/> while it is in the background or minimised.</summary>
+    public int FrameRate
+    {
+        get
+        {
+            if (_options.Unpaced) return 0;
+            int rate = _engine?.TargetFrameRate ?? 60;
+            if (rate <= 0) return 0;
+            bool background = !(_script?.Focused ?? (bool)Raylib.IsWindowFocused()) || Raylib.IsWindowMinimized();
+            return background ? Math.Min(rate, BackgroundFrameRate) : rate;
+        }
+    }
+
+    /// <summary>Between frames: the window's events (sampled after each poll) and the sound stream.</summary>
+    public void Idle()
+    {
+        Raylib.PollInputEvents();
+        _window?.Sample();
+        _audio?.Pump();
+    }
 
     private void WriteSceneDump(Engine engine, SceneDump dump)
     {
@@ -154,7 +183,7 @@ internal sealed class DesktopHost : IDisposable
         pictures.Finished += (key, made) =>
         {
             requests.Complete(key, made);
-            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms");
+            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms ({pictures.FromCache} from the cache)");
         };
     }
 
@@ -182,6 +211,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _window?.Dispose();
         _modelPictures?.Dispose();
         _renderer?.Dispose();
         _pictures?.Dispose();

@@ -13,11 +13,12 @@ namespace Quorvil.Desktop.Boot;
 internal static class EngineSystems
 {
     /// <param name="script">A replayed input script, or null for the window's mouse and keyboard.</param>
-    public static void Install(Engine engine, HostContext context, RaylibAudio audio, ScriptedInputSource? script)
+    /// <param name="window">The window's input (the host samples it between frames), or null with a script.</param>
+    public static void Install(Engine engine, HostContext context, RaylibAudio audio, ScriptedInputSource? script, WindowInputSource? window)
     {
         RenderRegistry.Install(engine);
         AudioSystem.Install(engine, audio.Backend);
-        InputSystem.Install(engine, new PinchingSource(script != null ? script : new WindowInputSource()));
+        InputSystem.Install(engine, new PinchingSource(script != null ? script : window ?? new WindowInputSource()));
         engine.SetSystem<ITextMeasurer>(new RaylibTextMeasurer(context.Fonts));
         UiRegistry.For(engine).ScreenSize = new Platform.Vec2(context.Options.Width, context.Options.Height);
         LayoutSystem.Install(engine);

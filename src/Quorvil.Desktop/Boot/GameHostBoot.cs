@@ -28,8 +28,11 @@ internal sealed class GameHostBoot : IGameBoot
             Seed = o.Seed,
             ConnectivityAddress = o.ConnectivityUrl ?? "",
             DemoHouse = o.DemoHouse,
+            SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
+            Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
         context.Application = game.Project.Resolve<IApplication>();
@@ -45,19 +48,50 @@ internal sealed class GameHostBoot : IGameBoot
         context.Language = localization.CurrentLanguage;
     }
 
-    /// <summary>Every text of a language's table (the font is loaded with exactly their letters).</summary>
+    /// <summary>The simulated store's behaviour from <c>--store-fail</c> and <c>--store-answer</c>.</summary>
+    public static Platform.Services.Store.StoreSettings StoreOptions(HostOptions o) => new()
+    {
+        Fail = o.StoreFail switch
+        {
+            "init" => Platform.Services.Store.StoreFailure.Init,
+            "purchase" => Platform.Services.Store.StoreFailure.Purchase,
+            "duplicate" => Platform.Services.Store.StoreFailure.Duplicate,
+            _ => Platform.Services.Store.StoreFailure.None,
+        },
+        Answer = o.StoreAnswer switch
+        {
+            "buy" => Platform.Services.Store.StoreDialogAnswer.Buy,
+            "cancel" => Platform.Services.Store.StoreDialogAnswer.Cancel,
+            _ => Platform.Services.Store.StoreDialogAnswer.Player,
+        },
+    };
+
+    /// <summary>Every text of a language's tables, the main one and each screen's (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string file = Path.Combine(folder, language + ".json");
-        try
+        var files = new List<string> { Path.Combine(folder, language + ".json") };
+        if (Directory.Exists(folder))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            Collect(doc.RootElement, texts);
+            var areas = Directory.GetDirectories(folder);
+            Array.Sort(areas, StringComparer.Ordinal);
+            foreach (var area in areas)
+            {
+                string file = Path.Combine(area, language + ".json");
+                if (File.Exists(file)) files.Add(file);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        foreach (var file in files)
         {
-            log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font gets only the Latin letters");
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                Collect(doc.RootElement, texts);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font may lack some of their letters");
+            }
         }
         return texts;
     }

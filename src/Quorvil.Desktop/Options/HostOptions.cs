@@ -24,6 +24,10 @@ internal sealed record HostOptions
     public float AdLoadDelay { get; init; } = 1f;
     /// <summary>Simulated advertisements fail to load.</summary>
     public bool AdFail { get; init; }
+    /// <summary>The simulated store fails on purpose: "init", "purchase" or "duplicate"; null: it works.</summary>
+    public string? StoreFail { get; init; }
+    /// <summary>The simulated store answers its purchase dialog by itself: "buy" or "cancel"; null: the player answers.</summary>
+    public string? StoreAnswer { get; init; }
     /// <summary>Save a PNG of the window here after <see cref="Frames"/> frames, then exit.</summary>
     public string? Screenshot { get; init; }
     /// <summary>Frames to run before the screenshot (or before exiting when there is none); 0: run until closed.</summary>
@@ -32,6 +36,9 @@ internal sealed record HostOptions
     public string? InputScript { get; init; }
     /// <summary>Start with a furnished demonstration house.</summary>
     public bool DemoHouse { get; init; }
+
+    /// <summary>Start with the tutorial finished (a returning player, a scripted run).</summary>
+    public bool SkipTutorial { get; init; }
     /// <summary>Show one of the host's own test scenes instead of the game (window tests, benchmark).</summary>
     public string? TestScene { get; init; }
     /// <summary>Interface language for the test scenes' text (the game keeps its own setting).</summary>
@@ -48,5 +55,7 @@ internal sealed record HostOptions
     public string? DumpScene { get; init; }
     /// <summary>Draw the 3D pass only, no UI (the house-frame benchmark's like-for-like run).</summary>
     public bool NoUi { get; init; }
+    /// <summary>Show every log line on the console, not only warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }

@@ -19,11 +19,17 @@ internal static class HostOptionsParser
           --ad-seconds S           length of a simulated advertisement (default 5)
           --ad-load-delay S        seconds a simulated advertisement takes to load (default 1)
           --ad-fail                simulated advertisements fail to load
+          --store-fail WHAT        the simulated store fails on purpose: init (it does not start),
+                                   purchase (payments are declined) or duplicate (every purchase
+                                   is answered as already owned)
+          --store-answer ANSWER    the store's purchase dialog answers itself: buy or cancel
+                                   (scripted runs)
           --screenshot FILE        after --frames frames save the window as a PNG and exit
           --frames N               frames to run (with --screenshot; alone: run N frames and exit)
           --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
           --demo-house             start with a furnished demonstration house
-          --test-scene NAME        show a host test scene: basic, text, house, audio, night
+          --skip-tutorial          start with the tutorial finished
+          --test-scene NAME        show a host test scene: basic, text, house, audio, night, input
           --language CODE          language of the test scenes' text (English, Korean, Japanese, ...)
           --fixed-delta S          advance the engine by S seconds each frame instead of real time
           --frame-log FILE         write each frame's time in milliseconds to FILE
@@ -32,11 +38,28 @@ internal static class HostOptionsParser
           --no-ui                  draw the 3D pass only (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
+          --verbose                show every log line on the console (the log file in the data
+                                   folder always has them all; the console shows warnings and errors)
           -h, --help               show this text
+
+        Input script lines (frames count from 1; pixels from the bottom-left corner; # starts a comment):
+          <frame> down|move|up X Y       the mouse / first finger (down2, move2, up2: a second finger)
+          <frame> wheel STEPS            wheel steps, positive away from the user
+          <frame> key|keydown|keyup KEY  a key pressed for one frame, held, or let go
+          <frame> back                   the back key (Escape)
+          <frame> focus|unfocus          the window gains or loses the focus
+        Key names: Escape, Enter, Space, Backspace, Tab, Delete, Left, Right, Up, Down, A to Z,
+          D0 to D9 (the digits), F1 to F12, Shift, Control, Alt.
+
+        Controls: left mouse button: tap, drag to pan the house, drag items in the edit mode;
+          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit).
+
+        The game needs a display: run it from a desktop session, or under xvfb-run. The full log is
+        written to quorvil.log in the data folder.
         """;
 
     /// <summary>The test scenes the host can show by itself.</summary>
-    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night"];
+    public static readonly string[] TestScenes = ["basic", "text", "house", "audio", "night", "input"];
 
     public readonly record struct Result(HostOptions? Options, string? Error)
     {
@@ -100,6 +123,8 @@ internal static class HostOptionsParser
                 case "--ad-seconds": o = o with { AdSeconds = Float(name, Value(), 0, 3600, ref error) }; break;
                 case "--ad-load-delay": o = o with { AdLoadDelay = Float(name, Value(), 0, 3600, ref error) }; break;
                 case "--ad-fail": o = o with { AdFail = true }; break;
+                case "--store-fail": o = o with { StoreFail = OneOf(name, Value(), StoreFailures, ref error) }; break;
+                case "--store-answer": o = o with { StoreAnswer = OneOf(name, Value(), StoreAnswers, ref error) }; break;
                 case "--screenshot":
                     {
                         string v = Value();
@@ -117,6 +142,7 @@ internal static class HostOptionsParser
                         break;
                     }
                 case "--demo-house": o = o with { DemoHouse = true }; break;
+                case "--skip-tutorial": o = o with { SkipTutorial = true }; break;
                 case "--test-scene":
                     {
                         string v = Value();
@@ -135,6 +161,7 @@ internal static class HostOptionsParser
                 case "--frame-log": o = o with { FrameLog = Value() }; break;
                 case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -153,13 +180,28 @@ internal static class HostOptionsParser
                     error = raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'";
                     break;
             }
-            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
+            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--skip-tutorial" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
+            if (inline != null && name == "--verbose") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
         if (o.Screenshot != null && !framesGiven) return new Result(null, "--screenshot needs --frames N (the frames to run before the picture)");
         return new Result(o, null);
+    }
+
+    /// <summary>The failures the simulated store can make on purpose.</summary>
+    public static readonly string[] StoreFailures = ["init", "purchase", "duplicate"];
+
+    /// <summary>The answers the store's dialog can give by itself.</summary>
+    public static readonly string[] StoreAnswers = ["buy", "cancel"];
+
+    private static string? OneOf(string name, string text, string[] choices, ref string? error)
+    {
+        if (error != null) return null;
+        if (Array.IndexOf(choices, text) >= 0) return text;
+        error = $"{name} '{text}' is unknown; choose one of {string.Join(", ", choices)}";
+        return null;
     }
 
     private static int Int(string name, string text, int min, int max, ref string? error)

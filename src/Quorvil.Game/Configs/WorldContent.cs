@@ -75,7 +75,7 @@ public static class WorldContent
         foreach (var column in house.WorldGrid)
             foreach (var slot in column)
                 foreach (var cell in slot)
-                    cells[Vec3i.RoundToInt(cell.Position)] = cell;
+                    cells[Entities.GridPosition.Rounded(cell.Position)] = cell;
 
         if (record.Floor is { } floor) Cover(path, "$.Floor", catalogue, floor, ItemType.Ground, SurfaceType.Ground, cells, alsoPath: true);
         if (record.Walls is { } walls) Cover(path, "$.Walls", catalogue, walls, ItemType.Wall, SurfaceType.Wall, cells, alsoPath: false);

@@ -19,7 +19,7 @@ public enum RewardedAdType
 /// The game's only contact with the ads SDK: it starts the SDK, keeps the bottom banner that windows
 /// switch on and off, keeps one preloading rewarded advertisement per <see cref="RewardedAdType"/> and
 /// reports the outcome of each on the main thread. The SDK reports rewards and closings from a worker
-/// thread; both are handed over through state shared by every instance and delivered in
+/// thread; both are handed over through the hand-over bound for the run and delivered in
 /// <see cref="Update"/>: a reward as true at the first frame after the SDK reported it (types in the
 /// order FreeGems, BecomeRich, OpenFree, Shop), a closing as false. Survives scene loads.
 /// </summary>
@@ -36,6 +36,7 @@ public sealed class AdsManager : Component
     private RewardedSlot? _rewardedAdGems;
     private RewardedSlot? _rewardedAdOpenFree;
     private RewardedSlot? _rewardedAdShop;
+    private AdsHandOver _handOver = new();
     private volatile bool _initialized;
     private bool _bannerHidden;
 
@@ -51,9 +52,10 @@ public sealed class AdsManager : Component
     /// <summary>The ad configuration in use.</summary>
     public AdsConfig Config => _config;
 
-    /// <summary>Injection: the SDK and the ad units (the defaults when none is bound).</summary>
-    public void Setup(IMobileAds ads, AdsConfig? config = null)
+    /// <summary>Injection: the SDK, the ad units (the defaults when none is bound) and the hand-over of the SDK's reports (one of its own when none is bound).</summary>
+    public void Setup(IMobileAds ads, AdsConfig? config = null, AdsHandOver? handOver = null)
     {
+        _handOver = handOver ?? new AdsHandOver();
         _ads = ads ?? throw new ArgumentNullException(nameof(ads));
         _config = config ?? new AdsConfig();
     }
@@ -167,8 +169,8 @@ public sealed class AdsManager : Component
         if (!_initialized || _interstitialAd == null) return;
         var ad = _interstitialAd;
         // Closed and leaving-application come from the SDK's worker thread: replace the interstitial on the main thread.
-        ad.Closed += () => HandOver.Post(this, InitInterstitial);
-        ad.LeavingApplication += () => HandOver.Post(this, InitInterstitial);
+        ad.Closed += () => _handOver.Post(this, InitInterstitial);
+        ad.LeavingApplication += () => _handOver.Post(this, InitInterstitial);
         if (ad.IsLoaded()) ad.Show();
         else
         {
@@ -270,16 +272,13 @@ public sealed class AdsManager : Component
 
     protected override void Update()
     {
-        if (!HandOver.AnythingWaiting) return; // perf: one volatile read per frame when nothing was reported
-        foreach (var type in DeliveryOrder) HandOver.DeliverRewards(type, Engine.Log);
-        HandOver.DeliverWork(Engine.Log);
+        if (!_handOver.AnythingWaiting) return; // perf: one volatile read per frame when nothing was reported
+        foreach (var type in DeliveryOrder) _handOver.DeliverRewards(type, Engine.Log);
+        _handOver.DeliverWork(Engine.Log);
     }
 
     /// <summary>Whether a reward of <paramref name="type"/> waits to be reported (the type's reward flag).</summary>
-    public static bool IsRewardWaiting(RewardedAdType type) => HandOver.IsRewardWaiting(type);
-
-    /// <summary>Forgets every report still waiting (tests start from a clean slate).</summary>
-    internal static void ResetHandOver() => HandOver.Reset();
+    public bool IsRewardWaiting(RewardedAdType type) => _handOver.IsRewardWaiting(type);
 
     /// <summary>
     /// One rewarded advertisement with the callbacks of every <see cref="ShowRewarded"/> that waits on it.
@@ -325,7 +324,7 @@ public sealed class AdsManager : Component
         {
             Action<bool>? callback;
             lock (_gate) callback = _listeners.Count > 0 ? _listeners[^1] : null;
-            HandOver.PostReward(Type, callback, Owner);
+            Owner._handOver.PostReward(Type, callback, Owner);
         }
 
         // Worker thread: every waiting listener hears false on the main thread, then a fresh
@@ -334,114 +333,11 @@ public sealed class AdsManager : Component
         {
             Action<bool>?[] callbacks;
             lock (_gate) callbacks = _listeners.ToArray();
-            HandOver.Post(Owner, () =>
+            Owner._handOver.Post(Owner, () =>
             {
-                foreach (var callback in callbacks) HandOver.Report(callback, false, Owner.Engine.Log);
+                foreach (var callback in callbacks) AdsHandOver.Report(callback, false, Owner.Engine.Log);
                 if (Owner.GetRewarded(Type) == this) Owner.InitRewarded(Type);
             });
-        }
-    }
-
-    /// <summary>
-    /// The hand-over to the main thread, shared by every instance: per type, the rewards reported and
-    /// not yet delivered (the type's flag is "any waiting", its callback the entry's), and the other
-    /// work to run on the main thread (closings, replacing advertisements) in the order it came.
-    /// A queue rather than a single flag, so two rewards of one type in one frame are both delivered.
-    /// </summary>
-    private static class HandOver
-    {
-        private static readonly object Gate = new();
-        private static readonly Queue<(Action<bool>? Callback, AdsManager Owner)>[] Rewards = NewQueues();
-        private static readonly Queue<(AdsManager Owner, Action Work)> Work = new();
-        private static readonly List<(Action<bool>? Callback, AdsManager Owner)> DeliveringRewards = new();
-        private static readonly List<(AdsManager Owner, Action Work)> DeliveringWork = new();
-        private static int _waiting;
-
-        private static Queue<(Action<bool>?, AdsManager)>[] NewQueues()
-        {
-            var queues = new Queue<(Action<bool>?, AdsManager)>[4];
-            for (int i = 0; i < queues.Length; i++) queues[i] = new();
-            return queues;
-        }
-
-        public static bool AnythingWaiting => Volatile.Read(ref _waiting) > 0;
-
-        public static bool IsRewardWaiting(RewardedAdType type)
-        {
-            lock (Gate) return Rewards[(int)type].Count > 0;
-        }
-
-        public static void PostReward(RewardedAdType type, Action<bool>? callback, AdsManager owner)
-        {
-            lock (Gate)
-            {
-                Rewards[(int)type].Enqueue((callback, owner));
-                _waiting++;
-            }
-        }
-
-        public static void Post(AdsManager owner, Action work)
-        {
-            lock (Gate)
-            {
-                Work.Enqueue((owner, work));
-                _waiting++;
-            }
-        }
-
-        public static void DeliverRewards(RewardedAdType type, ILog log)
-        {
-            lock (Gate)
-            {
-                var queue = Rewards[(int)type];
-                if (queue.Count == 0) return;
-                while (queue.Count > 0) DeliveringRewards.Add(queue.Dequeue());
-                _waiting -= DeliveringRewards.Count;
-            }
-            foreach (var (callback, owner) in DeliveringRewards)
-            {
-                Report(callback, true, log);
-                if (owner.IsAlive) owner.InitRewarded(type); // preload the next one
-            }
-            DeliveringRewards.Clear();
-        }
-
-        public static void DeliverWork(ILog log)
-        {
-            lock (Gate)
-            {
-                if (Work.Count == 0) return;
-                while (Work.Count > 0) DeliveringWork.Add(Work.Dequeue());
-                _waiting -= DeliveringWork.Count;
-            }
-            foreach (var (owner, work) in DeliveringWork)
-            {
-                if (!owner.IsAlive) continue;
-#pragma warning disable CA1031 // one failing report must not stop the others
-                try { work(); }
-                catch (Exception e) { log.Exception(e, $"{nameof(AdsManager)}: handling an advertisement's report failed"); }
-#pragma warning restore CA1031
-            }
-            DeliveringWork.Clear();
-        }
-
-        public static void Report(Action<bool>? callback, bool rewarded, ILog log)
-        {
-            if (callback == null) return;
-#pragma warning disable CA1031 // a caller's failure is logged; the other reports still go out
-            try { callback(rewarded); }
-            catch (Exception e) { log.Exception(e, $"{nameof(AdsManager)}: the advertisement's callback failed"); }
-#pragma warning restore CA1031
-        }
-
-        public static void Reset()
-        {
-            lock (Gate)
-            {
-                foreach (var queue in Rewards) queue.Clear();
-                Work.Clear();
-                _waiting = 0;
-            }
         }
     }
 }

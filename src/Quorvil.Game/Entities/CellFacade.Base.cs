@@ -71,7 +71,7 @@ public sealed partial class CellFacade
         foreach (var target in targets)
         {
             target.SetSharedMaterials(template.SharedMaterials, 0);
-            target.ActualItemData.Id = newGround.Id;
+            target.Model.ChangeCovering(newGround.Id);
             target.SetSharedMesh(template.SharedMesh, 0);
         }
         RebuildBase();
@@ -87,7 +87,7 @@ public sealed partial class CellFacade
         {
             if (item.ItemType != ItemType.Wall) continue;
             item.SetSharedMaterials(template.SharedMaterials, 0);
-            item.ActualItemData.Id = newWall.Id;
+            item.Model.ChangeCovering(newWall.Id);
             item.SetSharedMesh(template.SharedMesh, 0);
         }
     }
@@ -95,7 +95,7 @@ public sealed partial class CellFacade
     private ItemFacade? FirstWall(float yaw)
     {
         foreach (var item in Items)
-            if (item.ItemType == ItemType.Wall && MathF.Abs(Yaw.Of(item.GameObject.Transform.Rotation) - yaw) <= WallYawTolerance) return item;
+            if (item.ItemType == ItemType.Wall && MathF.Abs(item.Model.Yaw - yaw) <= WallYawTolerance) return item;
         return null;
     }
 

@@ -34,10 +34,10 @@ public sealed partial class CellFacade : Component
     public SpriteRenderer? Grid;
 
     /// <summary>The cell's record: the same object as in the player's house.</summary>
-    public CellData Cell { get; private set; } = new();
+    public CellData Cell => Model.Record;
 
     /// <summary>Items whose footprint covers this cell, in the order they were added.</summary>
-    public List<ItemFacade> Items { get; } = new();
+    public ItemViews Items => _items ??= new ItemViews(Model);
 
     /// <summary>Reserved.</summary>
     public Vec3 ItemPlacePoint { get; set; }
@@ -51,6 +51,8 @@ public sealed partial class CellFacade : Component
     private readonly List<ItemFacade> _unPlacedItems = new();
     private readonly List<TimerHandle> _pending = new();
     private bool _created;
+    private GridCell? _model;
+    private ItemViews? _items;
 
     private void Setup(ItemFacade.Factory itemFactory, ItemAnimationConfig itemAnimationConfig, SurfacesConfig surfacesConfig, IRandom? random = null)
     {
@@ -60,12 +62,18 @@ public sealed partial class CellFacade : Component
         _random = random ?? new SeededRandom();
     }
 
-    /// <summary>The surface the top of the cell offers (the record's <see cref="CellData.SurfaceType"/>).</summary>
-    public SurfaceType SurfaceType
+    /// <summary>The cell as the placement rules see it.</summary>
+    public GridCell Model => _model ??= CreateModel(new CellData());
+
+    private GridCell CreateModel(CellData record)
     {
-        get => Cell.SurfaceType;
-        private set => Cell.SurfaceType = value;
+        var model = new GridCell(record, record.Position, _surfacesConfig ?? new SurfacesConfig()) { View = this };
+        _items = null;
+        return model;
     }
+
+    /// <summary>The surface the top of the cell offers (the record's <see cref="CellData.SurfaceType"/>).</summary>
+    public SurfaceType SurfaceType => Model.SurfaceType;
 
     /// <summary>The cell hands out no transform: it moves only through <see cref="SetPosition"/>, which keeps the record in step.</summary>
     /// <exception cref="InvalidOperationException">Always.</exception>
@@ -103,215 +111,75 @@ public sealed partial class CellFacade : Component
     {
         EnsureCreated();
         _transform.Position = position;
-        Cell.Position = new Vec3((int)position.X, (int)position.Y, (int)position.Z);
+        Model.MoveTo(position);
     }
 
-    /// <summary>The scene position rounded to whole numbers (halves to even).</summary>
-    public void GetPosition(out Vec3i position) => position = Vec3i.RoundToInt(GameObject.Transform.Position);
+    /// <summary>The cell's grid position (its scene position rounded, halves to even).</summary>
+    public void GetPosition(out Vec3i position) => position = Model.Position;
 
-    public Vec3 GetPosition()
-    {
-        GetPosition(out Vec3i p);
-        return p;
-    }
+    public Vec3 GetPosition() => Model.Position;
 
     public void SetParent(SceneTransform? parent) => GameObject.Transform.SetParent(parent);
 
     public void SetName(string name) => GameObject.Name = name;
 
-    internal void SetRecord(CellData cellData) => Cell = cellData ?? throw new ArgumentNullException(nameof(cellData));
+    internal void SetRecord(CellData cellData) => _model = CreateModel(cellData ?? throw new ArgumentNullException(nameof(cellData)));
 
-    // ------------------------------------------------------------------ contents
+    // ------------------------------------------------------------------ contents (the rules are the model's)
 
     /// <summary>Lists the item here; a non-wall item's surface becomes the cell's; with <paramref name="updateDataSet"/> the record lists it too.</summary>
     public void AddItem(ItemFacade item, bool updateDataSet)
     {
         ArgumentNullException.ThrowIfNull(item);
-        Items.Add(item);
-        if (item.Surface != SurfaceType.Wall) SurfaceType = item.Surface;
-        if (updateDataSet) Cell.Items.Add(new KeyValuePair<SurfaceType, ItemData>(item.Surface, item.ActualItemData));
+        Model.AddItem(item.Model, updateDataSet);
     }
 
     /// <summary>Unlists the item (and its record) and works out the surface the cell offers now.</summary>
     public void RemoveItem(ItemFacade item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        int at = Items.IndexOf(item);
-        if (at >= 0) Items.RemoveAt(at);
-        for (int i = 0; i < Cell.Items.Count; i++)
-        {
-            if (ReferenceEquals(Cell.Items[i].Value, item.ActualItemData))
-            {
-                Cell.Items.RemoveAt(i);
-                break;
-            }
-        }
-        var top = GetTopItem(true);
-        if (top != null)
-        {
-            if (top.Surface != SurfaceType.Wall) SurfaceType = top.Surface;
-        }
-        else if (IsGround())
-        {
-            SurfaceType = SurfaceType.Ground;
-        }
+        Model.RemoveItem(item.Model);
     }
 
     /// <summary>Takes every piece of furniture out (floor tiles and walls stay) and destroys it; returns the ids of those anchored here.</summary>
     public List<ItemID> RemoveAllItems()
     {
         var result = new List<ItemID>();
-        var furniture = new List<ItemFacade>();
-        foreach (var item in Items) if (item.IsInteractiveItem()) furniture.Add(item);
-        GetPosition(out Vec3i here);
+        var furniture = new List<GridItem>();
+        foreach (var item in Model.Items) if (item.IsInteractive) furniture.Add(item);
         foreach (var item in furniture)
         {
-            RemoveItem(item);
-            item.GetPosition(out Vec3i p);
-            if (p == here) result.Add(item.ActualItemData.Id);
-            if (!item.GameObject.IsMarkedForDestroy) item.GameObject.Destroy();
+            Model.RemoveItem(item);
+            if (item.Anchor == Model.Position) result.Add(item.Data.Id);
+            if (item.View is { } view && !view.GameObject.IsMarkedForDestroy) view.GameObject.Destroy();
         }
         return result;
     }
 
-    /// <summary>
-    /// The highest-ranked piece of furniture by the surface it stands on (horizontal order: the top of a
-    /// stack; vertical order: whether the wall spot is taken); ties keep the earlier item; never a floor
-    /// tile or wall panel.
-    /// </summary>
-    public ItemFacade? GetTopItem(bool horizontal)
-    {
-        if (Items.Count == 0) return null;
-        var order = horizontal ? _surfacesConfig.HorizontalSurfacesOrder : _surfacesConfig.VerticalSurfacesOrder;
-        var best = Items[0];
-        int bestIndex = order.GetSurfaceOrderIndex(best.ActualItemData.PlacedOnSurface);
-        for (int i = 1; i < Items.Count; i++)
-        {
-            var item = Items[i];
-            if (!item.IsInteractiveItem()) continue;
-            int index = order.GetSurfaceOrderIndex(item.ActualItemData.PlacedOnSurface);
-            if (bestIndex < index)
-            {
-                best = item;
-                bestIndex = index;
-            }
-        }
-        return best.IsInteractiveItem() ? best : null;
-    }
+    /// <summary>The top piece of furniture (see <see cref="GridCell.GetTopItem"/>), or none.</summary>
+    public ItemFacade? GetTopItem(bool horizontal) => Model.GetTopItem(horizontal)?.View;
 
-    /// <summary>The cell has a floor tile.</summary>
-    public bool IsGround()
-    {
-        foreach (var item in Items) if (item.ItemType == ItemType.Ground) return true;
-        return false;
-    }
+    public bool IsGround() => Model.IsGround();
 
-    /// <summary>The cell has a wall panel.</summary>
-    public bool HasWall()
-    {
-        foreach (var item in Items) if (item.ItemType == ItemType.Wall) return true;
-        return false;
-    }
+    public bool HasWall() => Model.HasWall();
 
-    /// <summary>The cell has a floor and nothing stands directly on it yet.</summary>
-    public bool IsGroundSlotAvailable()
-    {
-        if (!IsGround()) return false;
-        foreach (var item in Items) if (item.ActualItemData.PlacedOnSurface == SurfaceType.Ground) return false;
-        return true;
-    }
+    public bool IsGroundSlotAvailable() => Model.IsGroundSlotAvailable();
 
-    /// <summary>Whether any of the surfaces is free here (<see cref="SurfaceType.Nan"/> always is).</summary>
-    public bool IsAnyFreeSlot(IReadOnlyList<SurfaceType> surfaceTypes)
-    {
-        ArgumentNullException.ThrowIfNull(surfaceTypes);
-        for (int i = 0; i < surfaceTypes.Count; i++)
-        {
-            var s = surfaceTypes[i];
-            bool free;
-            switch (s)
-            {
-                case SurfaceType.Wall:
-                    free = GetTopItem(false) == null;
-                    break;
-                case SurfaceType.Ground:
-                    free = IsGroundSlotAvailable();
-                    Engine.Log.Info("Ground");
-                    break;
-                case SurfaceType.Nan:
-                    free = true;
-                    break;
-                default:
-                    free = SurfaceType == s;
-                    break;
-            }
-            if (free) return true;
-        }
-        return false;
-    }
+    public bool IsAnyFreeSlot(IReadOnlyList<SurfaceType> surfaceTypes) => Model.IsAnyFreeSlot(surfaceTypes);
 
-    /// <summary>Whether this one surface is free here (<see cref="SurfaceType.Nan"/> never is).</summary>
-    public bool IsSlotAvailable(SurfaceType slot) => slot switch
-    {
-        SurfaceType.Nan => false,
-        SurfaceType.Ground => IsGroundSlotAvailable(),
-        SurfaceType.Wall => GetTopItem(false) == null,
-        _ => SurfaceType == slot,
-    };
+    public bool IsSlotAvailable(SurfaceType slot) => Model.IsSlotAvailable(slot);
 
-    /// <summary>
-    /// Whether the item may be placed with its anchor (or an upper part) in this cell; writes the surface
-    /// it would stand on into <paramref name="onSurface"/>. Preference: the wall (when the item may hang
-    /// and faces it), then the free floor, then whatever the top of the cell offers.
-    /// </summary>
+    /// <summary>Whether the item may stand here, and on what (see <see cref="GridCell.CanBePlaced"/>).</summary>
     public bool CanBePlaced(ItemFacade item, ref SurfaceType onSurface)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var allowed = item.canBePlacedOnSurface;
-        if (!IsAnyFreeSlot(allowed))
-        {
-            item.GetPosition(out Vec3i itemPosition);
-            GetPosition(out Vec3i here);
-            // The upper cells of a tall item pass through cells that hold nothing of their own.
-            if (!IsGround() && itemPosition.Y < here.Y) return true;
-            onSurface = SurfaceType.Nan;
-            return false;
-        }
-        if (HasWall() && allowed.Contains(SurfaceType.Wall))
-        {
-            onSurface = SurfaceType.Wall;
-            if (ItemHasCorrectRotation(item)) return true;
-        }
-        else
-        {
-            onSurface = SurfaceType;
-        }
-        if (allowed.Contains(SurfaceType.Ground) && IsGroundSlotAvailable())
-        {
-            onSurface = SurfaceType.Ground;
-            Engine.Log.Info("Place on ground");
-            return true;
-        }
-        return allowed.Contains(SurfaceType);
+        return Model.CanBePlaced(item.Model, ref onSurface);
     }
 
-    /// <summary>
-    /// Whether the item faces a wall of this cell: on the left wall (yaw 180) an item turned 0, on the
-    /// right wall (yaw 270) an item turned 90. A cell without walls accepts any turn.
-    /// </summary>
     public bool ItemHasCorrectRotation(ItemFacade item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        float yaw = item.YawAngle;
-        if (HasWall() && item.canBePlacedOnSurface.Contains(SurfaceType.Wall) && yaw != 0f && yaw != 90f) return false;
-        bool hadWall = false;
-        foreach (var panel in Items)
-        {
-            if (panel.ItemType != ItemType.Wall) continue;
-            hadWall = true;
-            if ((panel.YawAngle == 180f) == (yaw == 0f)) return true;
-        }
-        return !hadWall;
+        return Model.ItemHasCorrectRotation(item.Model);
     }
 
     // ------------------------------------------------------------------ building
@@ -342,8 +210,7 @@ public sealed partial class CellFacade : Component
     private void RefreshSurface()
     {
         if (GameObject.IsMarkedForDestroy) return;
-        var top = GetTopItem(true);
-        if (top != null && top.Surface != SurfaceType.Wall) SurfaceType = top.Surface;
+        Model.RefreshSurface();
         _pending.Clear();
     }
 
@@ -388,5 +255,46 @@ public sealed partial class CellFacade : Component
         CancelPendingWork();
         foreach (var item in Items) if (item.GameObject.IsAlive) item.GameObject.Destroy();
         foreach (var item in _unPlacedItems) if (item.GameObject.IsAlive) item.GameObject.Destroy();
+    }
+}
+
+/// <summary>The scene objects of a cell's pieces, in the cell's order (a view over the model's list).</summary>
+public sealed class ItemViews : IReadOnlyList<ItemFacade>
+{
+    private readonly GridCell _cell;
+
+    internal ItemViews(GridCell cell) => _cell = cell;
+
+    public int Count => _cell.Items.Count;
+
+    public ItemFacade this[int index] => _cell.Items[index].View
+        ?? throw new InvalidOperationException($"The piece {_cell.Items[index]} of cell {_cell} has no scene object");
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<ItemFacade> IEnumerable<ItemFacade>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<ItemFacade>
+    {
+        private readonly ItemViews _views;
+        private int _index;
+
+        internal Enumerator(ItemViews views)
+        {
+            _views = views;
+            _index = -1;
+        }
+
+        public readonly ItemFacade Current => _views[_index];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _views.Count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose() { }
     }
 }

@@ -92,8 +92,7 @@ public sealed partial class ItemFacade
             bool check = item.Surface == SurfaceType.Ground;
             item.SetRotation(itemData.Rotation, check);
             item.SetParent(_factoryContainer.Transform);
-            Vec3 p = itemData.Position;
-            item.SetPosition(new Vec3i((int)p.X, (int)p.Y, (int)p.Z), check);
+            item.SetPosition(GridPosition.Truncated(itemData.Position), check);
             return item;
         }
 

@@ -29,12 +29,11 @@ public sealed class House : Component
     /// <summary>Shared lamp materials whose emission is black by day and white otherwise; may be null or empty.</summary>
     public List<Material>? LightsMaterials;
 
-    private readonly Dictionary<Vec3i, CellFacade> _cellFacadeMap = new();
-    // The map's values in build order (a dictionary promises no order).
+    // The rules and the lookup by position are the grid's; these are the scene objects in build order.
+    private readonly HouseGrid _grid = new();
     private readonly List<CellFacade> _cells = new();
     private readonly List<CellFacade> _ground = new();
-    private Vec3 _minBounds;
-    private Vec3 _maxBounds;
+    private readonly List<GridItem> _removed = new();
     private bool _subscribed;
 
     private PlayerData _playerData = null!;
@@ -51,6 +50,9 @@ public sealed class House : Component
         _daytimeLightingController = daytimeLightingController;
         _lampGlow = templates?.LampGlow;
     }
+
+    /// <summary>The placement rules of the house on show, over its records.</summary>
+    public HouseGrid Grid => _grid;
 
     /// <summary>Every cell in build order.</summary>
     public IReadOnlyList<CellFacade> Cells => _cells;
@@ -160,25 +162,14 @@ public sealed class House : Component
     private void AddCell(HouseData house, CellData record)
     {
         var cell = _cellfactory.Create(record);
-        cell.GetPosition(out Vec3i key);
-        if (!_cellFacadeMap.TryAdd(key, cell))
+        if (!_grid.Add(cell.Model))
         {
-            Engine.Log.Error($"House {house.Name} has two cells at {key}; the later one is left out");
+            Engine.Log.Error($"House {house.Name} has two cells at {cell.Model.Position}; the later one is left out");
             Engine.DestroyImmediate(cell.GameObject);
             return;
         }
         _cells.Add(cell);
-        foreach (var entry in record.Items ?? Enumerable.Empty<KeyValuePair<SurfaceType, ItemData>>())
-        {
-            if (entry.Key != SurfaceType.Ground) continue;
-            _ground.Add(cell);
-            break;
-        }
-        Vec3 p = key;
-        if (_minBounds.X > p.X) _minBounds.X = p.X;
-        else if (_maxBounds.X < p.X) _maxBounds.X = p.X;
-        if (_minBounds.Z > p.Z) _minBounds.Z = p.Z;
-        else if (_maxBounds.Z < p.Z) _maxBounds.Z = p.Z;
+        if (_grid.GroundCells.Count > _ground.Count) _ground.Add(cell);
     }
 
     /// <summary>Destroys every cell (and with them their items and delayed work) and resets the lookups.</summary>
@@ -190,10 +181,8 @@ public sealed class House : Component
             cell.GameObject.Destroy();
         }
         _ground.Clear();
-        _cellFacadeMap.Clear();
         _cells.Clear();
-        _minBounds = Vec3.Zero;
-        _maxBounds = Vec3.Zero;
+        _grid.Clear();
     }
 
     /// <summary>Lays a floor covering on every cell; the records change, the save file waits for the next save.</summary>
@@ -219,31 +208,19 @@ public sealed class House : Component
     /// <summary>The cell at the position, else the nearest ground cell (null only for a house without ground cells).</summary>
     public CellFacade? GetCell(Vec3i position)
     {
-        if (_cellFacadeMap.TryGetValue(position, out var cell) && cell.IsAlive) return cell;
+        if (_grid.TryGetCell(position, out var cell) && cell.View is { IsAlive: true } view) return view;
         return GetNearestGroundCell(position);
     }
 
     /// <summary>The cell exactly at the position, or false.</summary>
-    public bool GetCell(out CellFacade? cell, Vec3i position) => _cellFacadeMap.TryGetValue(position, out cell);
+    public bool GetCell(out CellFacade? cell, Vec3i position)
+    {
+        cell = _grid.TryGetCell(position, out var model) ? model.View : null;
+        return cell != null;
+    }
 
     /// <summary>The ground cell nearest to the target; ties keep the one built first (null without ground cells).</summary>
-    public CellFacade? GetNearestGroundCell(Vec3i target)
-    {
-        if (_ground.Count == 0) return null;
-        var best = _ground[0];
-        float bestDistance = float.PositiveInfinity;
-        Vec3 t = target;
-        foreach (var cell in _ground)
-        {
-            float d = (cell.GetPosition() - t).LengthSquared;
-            if (d < bestDistance)
-            {
-                best = cell;
-                bestDistance = d;
-            }
-        }
-        return best;
-    }
+    public CellFacade? GetNearestGroundCell(Vec3i target) => _grid.NearestGroundCell(target)?.View;
 
     /// <summary>The first ground cell: new items appear there (null without ground cells).</summary>
     public CellFacade? GetFirstCell() => _ground.Count > 0 ? _ground[0] : null;
@@ -261,18 +238,16 @@ public sealed class House : Component
     /// <summary>Takes every piece of furniture out of the house; each is listed once.</summary>
     public List<ItemID> RemoveAllItems()
     {
-        var ids = new List<ItemID>();
-        foreach (var cell in _cells) ids.AddRange(cell.RemoveAllItems());
+        _removed.Clear();
+        var ids = _grid.RemoveAllItems(_removed);
+        foreach (var item in _removed)
+            if (item.View is { } view && !view.GameObject.IsMarkedForDestroy) view.GameObject.Destroy();
+        _removed.Clear();
         return ids;
     }
 
     /// <summary>The smallest and largest x and z of the cells, the origin included; false when both are zero.</summary>
-    public bool GetBounds(out Vec3 min, out Vec3 max)
-    {
-        min = _minBounds;
-        max = _maxBounds;
-        return !(min == Vec3.Zero && max == Vec3.Zero);
-    }
+    public bool GetBounds(out Vec3 min, out Vec3 max) => _grid.GetBounds(out min, out max);
 
     /// <summary>Relays a new period to every cell's items and sets the lamp materials' glow.</summary>
     public void OnTimeOfDayChanged(TimeOfDay newTimeOfDay)

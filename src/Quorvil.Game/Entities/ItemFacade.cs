@@ -30,9 +30,13 @@ public sealed partial class ItemFacade : Component
     private static readonly Rgba GridGreen = new(0f, 1f, 0f, 1f);
     private static readonly Rgba GridRed = new(1f, 0f, 0f, 1f);
 
-    // Template fields.
+    // Template fields: the catalogue shape, kept by the model.
 
-    public ItemType ItemType;
+    private readonly GridItem _model = new();
+
+    public ItemFacade() => _model.View = this;
+
+    public ItemType ItemType { get => _model.ItemType; set => _model.ItemType = value; }
 
     /// <summary>The visible part; lags behind the item's logical pose with glides. Required.</summary>
     public SceneTransform? VisualRoot;
@@ -41,22 +45,28 @@ public sealed partial class ItemFacade : Component
     public List<SpriteRenderer> Grid = new();
 
     /// <summary>The surface this item offers on its top.</summary>
-    public SurfaceType Surface;
+    public SurfaceType Surface { get => _model.Surface; set => _model.Surface = value; }
 
     /// <summary>Surfaces this item may stand or hang on.</summary>
-    public List<SurfaceType> canBePlacedOnSurface = new();
+    public List<SurfaceType> canBePlacedOnSurface { get => _model.CanBePlacedOnSurface; set => _model.CanBePlacedOnSurface = value; }
 
     /// <summary>Footprint offsets in the item's own space; the first is the anchor (0, 0, 0).</summary>
-    public List<Vec3i> Form = new() { Vec3i.Zero };
+    public List<Vec3i> Form { get => _model.Form; set => _model.Form = value; }
 
     /// <summary>The item's record; for items of a built house, the very object in the cell record.</summary>
-    public ItemData ActualItemData = new();
+    public ItemData ActualItemData { get => _model.Data; set => _model.Data = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Result of the last placement check; true when the object is made.</summary>
-    public bool CanBePlaced { get; private set; } = true;
+    public bool CanBePlaced => _model.CanBePlaced;
 
     /// <summary>Whether the item is placed into its cells.</summary>
-    public bool IsPlaced { get; private set; }
+    public bool IsPlaced => _model.IsPlaced;
+
+    /// <summary>The piece as the placement rules see it.</summary>
+    public GridItem Model => _model;
+
+    /// <summary>The answer of the last placement check, with the reason when it refused.</summary>
+    public PlacementResult LastPlacement { get; private set; }
 
     private SceneTransform _transform = null!;
     private BoxCollider _collider = null!;
@@ -102,7 +112,7 @@ public sealed partial class ItemFacade : Component
     public IReadOnlyList<Light> Lights => (IReadOnlyList<Light>?)_lights ?? Array.Empty<Light>();
 
     /// <summary>The item's yaw in degrees, 0 up to 360.</summary>
-    public float YawAngle => Yaw.Of(GameObject.Transform.Rotation);
+    public float YawAngle => _model.Yaw;
 
     internal BaseItemCallbacksHandler CallbacksHandler => _callbacksHandler;
 
@@ -158,19 +168,11 @@ public sealed partial class ItemFacade : Component
 
     public void SetParent(SceneTransform? parent) => GameObject.Transform.SetParent(parent);
 
-    /// <summary>The world position with each component truncated toward zero.</summary>
-    public void GetPosition(out Vec3i position)
-    {
-        var p = GameObject.Transform.Position;
-        position = new Vec3i((int)p.X, (int)p.Y, (int)p.Z);
-    }
+    /// <summary>The item's own cell: its position truncated toward zero.</summary>
+    public void GetPosition(out Vec3i position) => position = _model.Anchor;
 
     /// <summary>The whole-number position as a vector.</summary>
-    public Vec3 GetPosition()
-    {
-        GetPosition(out Vec3i p);
-        return p;
-    }
+    public Vec3 GetPosition() => _model.Anchor;
 
     public void GetRotation(out Quat rotation) => rotation = GameObject.Transform.Rotation;
 
@@ -185,10 +187,8 @@ public sealed partial class ItemFacade : Component
             _visualRootTargetLocalPos = _surfacesConfig.GetOffsetForSurface(cell!.SurfaceType);
             _callbacksHandler.OnItemMoved(cell);
         }
-        Vec3 world = position;
-        if (ItemType == ItemType.Wall) world.Y += 0.4f;
-        _transform.Position = world;
-        ActualItemData.Position = _transform.Position;
+        _model.MoveTo(position);
+        _transform.Position = _model.Position;
         if (updateCanBePlaced) UpdateCanBePlaced();
         EndAnimationFrame();
     }
@@ -198,19 +198,11 @@ public sealed partial class ItemFacade : Component
     {
         EnsureCreated();
         BeginAnimationFrame();
-        _transform.Rotation = Usable(rotation);
-        ActualItemData.Rotation = rotation;
-        GetPosition(out Vec3i p);
-        _callbacksHandler.OnItemMoved(_house.GetCell(p));
+        _model.TurnTo(rotation);
+        _transform.Rotation = _model.Rotation;
+        _callbacksHandler.OnItemMoved(_house.GetCell(_model.Anchor));
         if (updateCanBePlaced) UpdateCanBePlaced();
         EndAnimationFrame();
-    }
-
-    // A record written with all four members zero (floor tiles of template houses) means no turn.
-    private static Quat Usable(Quat q)
-    {
-        float lengthSquared = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
-        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? q : Quat.Identity;
     }
 
     /// <summary>Stops the running glides and remembers where the visible part is on screen.</summary>
@@ -239,56 +231,25 @@ public sealed partial class ItemFacade : Component
     public void UpdateCanBePlaced()
     {
         EnsureCreated();
-        bool result = CheckFootprint();
-        CanBePlaced = result;
-        _callbacksHandler.OnCanBePlacedUpdated(result);
+        var result = _house.Grid.Check(_model);
+        LastPlacement = result;
+        _callbacksHandler.OnCanBePlacedUpdated(result.IsAllowed);
         for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
     }
 
-    private bool CheckFootprint()
-    {
-        for (int i = 0; i < Form.Count; i++)
-        {
-            var p = FootprintCell(i);
-            if (!_house.GetCell(out var cell, p)) return false;
-            if (!IsInteractiveItem()) return true;
-            bool ok;
-            if (i == 0 || Form[i].Y != 0)
-            {
-                ok = cell!.CanBePlaced(this, ref ActualItemData.PlacedOnSurface);
-            }
-            else
-            {
-                ok = cell!.IsSlotAvailable(ActualItemData.PlacedOnSurface);
-                if (!ok)
-                {
-                    Engine.Log.Info("IsSlotAvailable false");
-                    var placed = ActualItemData.PlacedOnSurface;
-                    if ((placed == SurfaceType.Flooring || placed == SurfaceType.Ground)
-                        && canBePlacedOnSurface.Contains(SurfaceType.Flooring) && canBePlacedOnSurface.Contains(SurfaceType.Ground))
-                        ok = cell.IsSlotAvailable(placed == SurfaceType.Flooring ? SurfaceType.Ground : SurfaceType.Flooring);
-                }
-            }
-            if (!ok) return false;
-        }
-        return true;
-    }
-
     /// <summary>The grid position of footprint entry <paramref name="index"/> under the item's current pose.</summary>
-    public Vec3i FootprintCell(int index) => Vec3i.RoundToInt(_transform.TransformPoint(Form[index]));
+    public Vec3i FootprintCell(int index) => _model.FootprintCell(index);
 
     /// <summary>Places the item into every cell of its footprint; the anchor cell lists its record when <paramref name="updateDataSets"/> is set.</summary>
     /// <returns>False, changing nothing, when the last check refused the spot or the item is placed already.</returns>
     public bool Place(Vec3i position, bool updateDataSets)
     {
         EnsureCreated();
-        if (!CanBePlaced || IsPlaced) return false;
-        IsPlaced = true;
+        var grid = _house.Grid;
+        if (!grid.BeginPlace(_model)) return false;
         SetPosition(position, updateCanBePlaced: updateDataSets);
         GameObject.Layer = _houseLayer;
-        for (int i = 1; i < Form.Count; i++)
-            if (_house.GetCell(out var cell, FootprintCell(i))) cell!.AddItem(this, false);
-        if (_house.GetCell(out var anchor, Vec3i.RoundToInt(_transform.Position))) anchor!.AddItem(this, updateDataSets);
+        grid.Enter(_model, updateDataSets);
         for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
         _callbacksHandler.OnItemPlaced();
         return true;
@@ -298,13 +259,8 @@ public sealed partial class ItemFacade : Component
     public void Unlock()
     {
         EnsureCreated();
-        CanBePlaced = true;
-        IsPlaced = false;
+        _house.Grid.Remove(_model);
         GameObject.Layer = _itemLayer;
-        // A footprint point without a cell (an item larger than the house) has nothing to remove.
-        if (_house.GetCell(out var anchor, Vec3i.RoundToInt(_transform.Position))) anchor!.RemoveItem(this);
-        for (int i = 1; i < Form.Count; i++)
-            if (_house.GetCell(out var cell, FootprintCell(i))) cell!.RemoveItem(this);
         for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
     }
 
@@ -312,26 +268,16 @@ public sealed partial class ItemFacade : Component
     public bool HasAnythingPlacedOver(out ItemFacade placedItem)
     {
         placedItem = this;
-        if (!IsInteractiveItem() || !IsPlaced) return false;
-        for (int i = 0; i < Form.Count; i++)
-        {
-            if (!_house.GetCell(out var cell, FootprintCell(i))) continue;
-            var top = cell!.GetTopItem(true);
-            if (top != null && top != this)
-            {
-                placedItem = top;
-                return true;
-            }
-        }
-        return false;
+        if (!_house.Grid.HasAnythingPlacedOver(_model, out var top) || top.View is not { } view) return false;
+        placedItem = view;
+        return true;
     }
 
     /// <summary>Furniture, as opposed to floor tiles and wall panels.</summary>
-    public bool IsInteractiveItem() => ItemType != ItemType.Wall && ItemType != ItemType.Ground;
+    public bool IsInteractiveItem() => _model.IsInteractive;
 
     /// <summary>Furniture that other items may be put on.</summary>
-    public bool CanBeHorizontalSurface() => IsInteractiveItem()
-        && (Surface == SurfaceType.Table || Surface == SurfaceType.Flooring || Surface == SurfaceType.LowTable || Surface == SurfaceType.HighTable);
+    public bool CanBeHorizontalSurface() => _model.CanBeHorizontalSurface;
 
     /// <summary>Lamps glow in every period but the day.</summary>
     public void SetDaytime(TimeOfDay timeOfDay)

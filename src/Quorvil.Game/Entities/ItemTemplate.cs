@@ -24,7 +24,7 @@ namespace Quorvil.Entities;
 public sealed class ItemTemplate
 {
     /// <summary>Wall panels stand 0.4 above their cell (see <see cref="ItemFacade.SetPosition"/>); their model is lowered back onto the floor.</summary>
-    public const float WallLift = 0.4f;
+    public const float WallLift = GridItem.WallLift;
 
     private static readonly Vec3 BaseOffset = new(0f, -WallLift + 0.04f, -0.6f);
     private static readonly Vec3 BaseScale = new(1f, 1f, 0.24f);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Quorvil.Missions;
 
 namespace Quorvil.Entities;
@@ -36,6 +37,19 @@ public sealed class PlayerData
 
     public Dictionary<int, MissionInfo> MissionsProgress = new();
 
+    /// <summary>
+    /// The store transactions whose grant is in this record (newest last, the last
+    /// <see cref="GrantedPurchasesKept"/>): a purchase the store reports again after a kill is not granted twice.
+    /// Null until the first purchase, so a save without purchases keeps its form.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<string>? GrantedPurchases;
+
+    public const int GrantedPurchasesKept = 256;
+
+    // Every grant of this run, however many: the saved list keeps only the newest.
+    private readonly HashSet<string> _grantedThisRun = new(StringComparer.Ordinal);
+
     /// <summary>Adds the delta to the balance of its type (no lower bound), then raises <see cref="CurrencyChanged"/>.</summary>
     public void ChangeCurrency(Currency delta)
     {
@@ -43,6 +57,30 @@ public sealed class PlayerData
         else if (delta.Type == Currency.Hardness.Soft) SoftCurrency.Value += delta.Value;
         CurrencyChanged?.Invoke(delta);
     }
+
+    /// <summary>
+    /// Grants a store purchase: notes its transaction and adds both amounts before anything is raised,
+    /// so the first save already holds the whole grant; then raises <see cref="CurrencyChanged"/> for
+    /// each non-zero amount, coins first. Without an amount it asks for a save.
+    /// </summary>
+    public void GrantPurchase(string transactionId, long coinAmount, long gemAmount)
+    {
+        var coins = new Currency(coinAmount, Currency.Hardness.Soft);
+        var gems = new Currency(gemAmount, Currency.Hardness.Hard);
+        GrantedPurchases ??= new List<string>();
+        GrantedPurchases.Add(transactionId);
+        _grantedThisRun.Add(transactionId);
+        if (GrantedPurchases.Count > GrantedPurchasesKept) GrantedPurchases.RemoveRange(0, GrantedPurchases.Count - GrantedPurchasesKept);
+        SoftCurrency.Value += coins.Value;
+        HardCurrency.Value += gems.Value;
+        if (coins.Value != 0) CurrencyChanged?.Invoke(coins);
+        if (gems.Value != 0) CurrencyChanged?.Invoke(gems);
+        if (coins.Value == 0 && gems.Value == 0) Save();
+    }
+
+    /// <summary>Whether the store transaction's grant is in this record.</summary>
+    public bool WasGranted(string transactionId) =>
+        _grantedThisRun.Contains(transactionId) || (GrantedPurchases != null && GrantedPurchases.Contains(transactionId));
 
     public void SetMusicSetting(bool enable)
     {
@@ -110,6 +148,7 @@ public sealed class PlayerData
         Inventory = other.Inventory;
         Settings = other.Settings;
         MissionsProgress = other.MissionsProgress;
+        GrantedPurchases = other.GrantedPurchases;
         return this;
     }
 }

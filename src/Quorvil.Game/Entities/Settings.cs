@@ -46,8 +46,9 @@ public sealed class Settings
     /// <summary>Languages the interface can follow from the device, in detection order.</summary>
     public static readonly IReadOnlyList<string> SupportedSystemLanguages = new[] { "Ukrainian", "Russian", "English", "Korean", "Japanese" };
 
-    /// <summary>The store behind <see cref="Language"/>; set once by the composition root.</summary>
-    public static ILanguageStore LanguageStore { get; set; } = new DetachedLanguageStore();
+    // Until the save service attaches the preferences, a record (a new one, one being read) keeps
+    // its language in memory.
+    private ILanguageStore _languageStore = new DetachedLanguageStore();
 
     public bool Sound = true;
     public bool Music = true;
@@ -60,19 +61,39 @@ public sealed class Settings
     [JsonPropertyOrder(1)]
     public string Language
     {
-        get => LanguageStore.StoredLanguage ?? DetectLanguage();
+        get => _languageStore.StoredLanguage ?? DetectLanguage(_languageStore.SystemLanguage);
         set
         {
-            if (!string.IsNullOrWhiteSpace(value)) LanguageStore.StoreLanguage(value);
+            if (!string.IsNullOrWhiteSpace(value)) _languageStore.StoreLanguage(value);
         }
     }
 
-    /// <summary>The device language when it is supported, else "English".</summary>
-    public static string DetectLanguage()
+    /// <summary>Where <see cref="Language"/> lives.</summary>
+    [JsonIgnore]
+    public ILanguageStore LanguageStore => _languageStore;
+
+    /// <summary>
+    /// Puts the record's language in <paramref name="store"/>. A language this record carries (read
+    /// from a save) is stored only when the store holds no choice yet: a newer choice in the store
+    /// is never overwritten by an older save.
+    /// </summary>
+    public void AttachLanguageStore(ILanguageStore store)
     {
-        string system = LanguageStore.SystemLanguage;
+        ArgumentNullException.ThrowIfNull(store);
+        if (ReferenceEquals(store, _languageStore)) return;
+        string? carried = _languageStore.StoredLanguage;
+        _languageStore = store;
+        if (carried != null && store.StoredLanguage == null) store.StoreLanguage(carried);
+    }
+
+    /// <summary>Switches the localization lookup to <see cref="Language"/> without storing a choice.</summary>
+    public void ApplyLanguage() => _languageStore.ApplyLanguage(Language);
+
+    /// <summary>The device language when it is supported, else "English".</summary>
+    public static string DetectLanguage(string systemLanguage)
+    {
         foreach (var language in SupportedSystemLanguages)
-            if (language == system) return language;
+            if (language == systemLanguage) return language;
         return "English";
     }
 }

@@ -7,7 +7,7 @@ namespace Quorvil.Misc;
 public static class ConvertUtil
 {
     /// <summary>World position to grid position: each component rounded, halves to even (2.5 → 2, −1.5 → −2).</summary>
-    public static Vec3i ToVector3Int(Vec3 v) => Vec3i.RoundToInt(v);
+    public static Vec3i ToVector3Int(Vec3 v) => Entities.GridPosition.Rounded(v);
 
     /// <summary>"LivingRoom" → "Living Room": a space before every upper-case letter but the first character.</summary>
     public static string AddSpacesBetweenUpper(string text)

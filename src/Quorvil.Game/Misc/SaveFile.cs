@@ -16,21 +16,25 @@ public sealed class SaveFile
     /// <summary>Suffix of the copy kept beside a save that failed to load, followed by the local time.</summary>
     public const string DamagedSuffix = ".damaged-";
 
-    public SaveFile(string path)
+    public SaveFile(string path, IFileSystem? fileSystem = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = path;
+        FileSystem = fileSystem ?? LocalFileSystem.Instance;
     }
 
     public string Path { get; }
 
-    public bool Exists => FileStore.Exists(Path);
+    /// <summary>The disk the file lives on (tests put failures in between).</summary>
+    public IFileSystem FileSystem { get; }
+
+    public bool Exists => FileSystem.FileExists(Path);
 
     /// <summary>Replaces the file with <paramref name="data"/>.</summary>
     public void Write(PlayerData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        FileStore.WriteAtomic(Path, stream => WriteTo(stream, data));
+        FileStore.WriteAtomic(Path, stream => WriteTo(stream, data), FileSystem);
     }
 
     /// <summary>Streams the document of <paramref name="data"/> into <paramref name="stream"/>.</summary>
@@ -41,7 +45,7 @@ public sealed class SaveFile
     /// <exception cref="IOException">The file cannot be read.</exception>
     public PlayerData Read()
     {
-        using var stream = FileStore.OpenRead(Path);
+        using var stream = FileSystem.OpenRead(Path);
         return JsonSerializer.Deserialize(stream, SaveJson.PlayerData)
             ?? throw new JsonException("The save file holds null instead of the player's record.");
     }
@@ -56,49 +60,23 @@ public sealed class SaveFile
     {
         string stem = Path + DamagedSuffix + localTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string copy = stem;
-        for (int n = 2; FileStore.Exists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 2; FileSystem.FileExists(copy); n++) copy = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            FileStore.Copy(Path, copy);
+            FileStore.Copy(Path, copy, FileSystem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
-            File.Move(Path, copy, overwrite: false);
+            FileSystem.Move(Path, copy, overwrite: false);
         }
         return copy;
     }
 
     /// <summary>
-    /// Deletes temporary files that an interrupted write of this save left beside it (a crash or
-    /// a kill between creating and renaming one): each is a partial copy of the save that nothing
-    /// will ever read. Files of this process and files younger than <paramref name="minimumAge"/>
-    /// (another instance may be writing) are kept. Returns how many were deleted.
+    /// Deletes temporary files that an interrupted write of this save left beside it (a crash or a
+    /// kill between creating and renaming one). Returns how many were deleted.
     /// </summary>
-    public int RemoveStaleTemporaryFiles(TimeSpan minimumAge)
-    {
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (folder == null || !Directory.Exists(folder)) return 0;
-        // The file store names its temporary files ".<file name>.<process id>.<counter>.tmp".
-        string prefix = "." + System.IO.Path.GetFileName(Path) + ".";
-        string own = prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".";
-        int removed = 0;
-        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
-        {
-            string name = System.IO.Path.GetFileName(file);
-            if (name.StartsWith(own, StringComparison.Ordinal)) continue;
-            try
-            {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < minimumAge) continue;
-                File.Delete(file);
-                removed++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start.
-            }
-        }
-        return removed;
-    }
+    public int RemoveStaleTemporaryFiles(TimeSpan minimumAge) => FileStore.RemoveStaleTemporaryFiles(Path, minimumAge, FileSystem);
 
     /// <summary>
     /// Runs the serializer over a small record of every kind the save holds, and the atomic write
@@ -111,10 +89,10 @@ public sealed class SaveFile
         string scratch = Path + ".warm-up";
         try
         {
-            FileStore.WriteAtomic(scratch, stream => stream.WriteByte((byte)'{'));
-            FileStore.Delete(scratch);
+            FileStore.WriteAtomic(scratch, stream => stream.WriteByte((byte)'{'), FileSystem);
+            FileStore.Delete(scratch, FileSystem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
             // Only a warm-up: the real save reports its own failures.
         }

@@ -1,6 +1,8 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform.Logging;
+using Quorvil.UI.Shop;
 
 namespace Quorvil.Missions;
 
@@ -58,6 +60,17 @@ public sealed class MissionsManager : IDisposable
     }
 
     // ------------------------------------------------------------------ sources
+
+    /// <summary>Injection: the placement controller's spawns and returns count toward mission 5, the shop's purchases toward mission 6.</summary>
+    public void Setup(ItemPlacementController? placement = null, ShopController? shop = null)
+    {
+        if (placement != null)
+        {
+            Listen<bool>(h => placement.ItemActivated += h, h => placement.ItemActivated -= h, OnItemActivated);
+            Listen<int>(h => placement.ItemRemoved += h, h => placement.ItemRemoved -= h, OnItemRemoved);
+        }
+        if (shop != null) Listen<ItemID>(h => shop.ItemBought += h, h => shop.ItemBought -= h, OnItemBought);
+    }
 
     private void Listen<T>(Action<Action<T>> subscribe, Action<Action<T>> unsubscribe, Action<T> handler)
     {

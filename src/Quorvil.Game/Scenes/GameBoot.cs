@@ -1,4 +1,5 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Installers;
 using Quorvil.Misc;
@@ -7,6 +8,7 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Input;
 using Quorvil.Platform.UI;
 using Quorvil.Platform.Localization;
+using Quorvil.UI.Tutorial;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Physics;
 using Quorvil.Platform.Rendering;
@@ -15,6 +17,7 @@ using Quorvil.Platform.Scenes;
 using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Store;
 using Quorvil.Platform.Services.Web;
 using Quorvil.Platform.Storage;
 using Quorvil.Platform.Timers;
@@ -113,18 +116,29 @@ public sealed class GameBoot
         if (engine.TryGetSystem<InputSystem>() is { } input) project.BindInstance(input);
         if (engine.TryGetSystem<EventSystem>() is { } events) project.BindInstance(events);
         project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
+        engine.GetSystem<SimulatedMobileAds>().Localization = localization; // the banner's text follows the language
+        // The store lists the products of the products file; its transactions stay in its own file.
+        var products = InAppItemsConfig.Load(Path.Combine(contentFolder, InAppItemsConfig.FileName));
+        project.BindInstance(products);
+        project.BindInstance<IStore>(SimulatedStore.Install(engine, options.Store with { Listings = products.Listings() }, dataFolder.File(StoreSettings.DefaultFileName)));
         // The sound file is checked now (a content mistake stops the start); the clips are
         // synthesised in the background while the loading screen shows, and the menu waits for them.
         var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
-        project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary)), log));
+        project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary, options.SoundCache)), log));
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
+        project.BindInstance(new TutorialSteps(TutorialContent.Load(Path.Combine(contentFolder, TutorialContent.FileName))));
 
         // The interface language lives in the preferences store and switches the lookup at once.
         string systemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
-        Settings.LanguageStore = new PreferencesLanguageStore(preferences, systemLanguage, localization.SetLanguage);
+        var languageStore = new PreferencesLanguageStore(preferences, systemLanguage, localization.SetLanguage);
+        project.BindInstance<ILanguageStore>(languageStore);
+        project.BindInstance(new AdsHandOver());
 
         new ProjectInstaller { InventoryConfig = content.Catalogue, HouseTemplatesConfig = content.HouseTemplates }.InstallBindings(project);
+        // The one owner of the save file and of every write of it.
+        project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
+            new SaveFile(dataFolder.File(SaveFile.FileName)), languageStore, log, options.Clock)).AsSingle().NonLazy();
         project.ResolveEager();
 
         var loader = SceneLoader.Install(engine, project);

@@ -2,6 +2,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Store;
 
 namespace Quorvil.Scenes;
 
@@ -27,12 +28,21 @@ public sealed class GameOptions
     /// <summary>How the simulated advertisements behave (length, load delay, failure).</summary>
     public AdsSettings Ads { get; init; } = new();
 
+    /// <summary>How the simulated store behaves (failures on purpose, automatic answers); its listings come from the products file.</summary>
+    public StoreSettings Store { get; init; } = new();
+
     /// <summary>The language of the device, by English name; null to read it from the environment.</summary>
     public string? SystemLanguage { get; init; }
 
     /// <summary>Start in a furnished demonstration house instead of the player's own.</summary>
     public bool DemoHouse { get; init; }
 
+    /// <summary>Start with the tutorial finished, without touching its stored step (scripted runs, tests of other screens).</summary>
+    public bool SkipTutorial { get; init; }
+
     /// <summary>Clips made beforehand from the same sounds file (headless runs share one); null synthesises them while loading.</summary>
     public SoundBank? Sounds { get; init; }
+
+    /// <summary>Synthesised clips kept from earlier runs (the host's cache folder); null: every clip is synthesised.</summary>
+    public Platform.Storage.ContentCache? SoundCache { get; init; }
 }

@@ -14,6 +14,7 @@ using Quorvil.Sound;
 using Quorvil.UI;
 using Quorvil.UI.Missions;
 using Quorvil.Missions;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
 
@@ -37,7 +38,6 @@ public static class MenuScene
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
-        cameraObject.AddComponent<CameraTouchFeeder>();
         installer.Instances.Add(camera);
         installer.Instances.Add(cameraController);
         yield return 0.15f;
@@ -73,15 +73,27 @@ public static class MenuScene
 
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
+        // The placement controller also hands the camera its touches, in every state.
+        var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
+        placement.UseSounds(sounds.Bank);
+        installer.Instances.Add(placement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>());
+        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
+        installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
+        installer.Instances.AddRange(shop.All);
+        installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
         installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
+
+        var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
+        installer.Instances.Add(tutorial);
+        installer.Extra.Add(c => c.BindInstance<ITutorialEventSink>(tutorial));
 
         context.AddInstaller(installer);
         yield return 1f;

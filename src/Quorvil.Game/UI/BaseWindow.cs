@@ -8,38 +8,51 @@ namespace Quorvil.UI;
 
 /// <summary>
 /// The base of every window and popup. Opening and closing animate the window's parts through its
-/// <see cref="Animatable"/>; per-window flags decide the banner, the camera and which scene objects
-/// are switched while the window is open. There is no window stack: windows show and hide each other.
+/// <see cref="Animatable"/>; its <see cref="Policy"/> (set by its layout) decides the banner, the
+/// camera and which scene objects are switched while it is open, and the <see cref="WindowHost"/>
+/// applies it. There is no window stack: windows show and hide each other.
 /// </summary>
 public class BaseWindow : Component
 {
-    // Set by each window's layout.
-    public bool _hasBanner;
-    public bool _requestsBannerOnExit;
-    public bool _allowsCameraScroll;
-    public bool _resetsCamera;
-    public bool _allowsCameraScrollOnexit;
-    public bool _ignoresAllSettings;
-    public List<GameObject> _objectsToEnableWhenShown = new();
-    public List<GameObject> _objectsToDisableWhenShown = new();
-
     private Animatable? _animatable;
+    private WindowHost? _host;
+
+    /// <summary>The window's banner, camera and object decisions.</summary>
+    public WindowPolicy Policy { get; set; } = new();
+
+    // The policy under the names the windows' own code has always used.
+    public bool _hasBanner { get => Policy.HasBanner; set => Policy.HasBanner = value; }
+    public bool _requestsBannerOnExit { get => Policy.RequestsBannerOnExit; set => Policy.RequestsBannerOnExit = value; }
+    public bool _allowsCameraScroll { get => Policy.AllowsCameraScroll; set => Policy.AllowsCameraScroll = value; }
+    public bool _resetsCamera { get => Policy.ResetsCamera; set => Policy.ResetsCamera = value; }
+    public bool _allowsCameraScrollOnexit { get => Policy.AllowsCameraScrollOnExit; set => Policy.AllowsCameraScrollOnExit = value; }
+    public bool _ignoresAllSettings { get => Policy.IgnoresAllSettings; set => Policy.IgnoresAllSettings = value; }
+    public List<GameObject> _objectsToEnableWhenShown => Policy.ObjectsToEnableWhenShown;
+    public List<GameObject> _objectsToDisableWhenShown => Policy.ObjectsToDisableWhenShown;
 
     protected AdsManager AdsManager { get; private set; } = null!;
     protected CameraController CameraController { get; private set; } = null!;
     protected SoundManager SoundManager { get; private set; } = null!;
     protected PlayerData PlayerData { get; private set; } = null!;
 
+    /// <summary>The service that applies the policy; a window made outside a scene container gets one of its own.</summary>
+    protected WindowHost Host => _host ??= new WindowHost(AdsManager, CameraController);
+
     /// <summary>The window's animator, found on the same object on first use.</summary>
     public Animatable? Animatable => _animatable ??= GetComponent<Animatable>();
 
-    /// <summary>Injection: the four collaborators every window has.</summary>
-    public void Setup(AdsManager adsManager, CameraController cameraController, SoundManager soundManager, PlayerData playerData)
+    /// <summary>Whether the window is open: shown and not hidden since.</summary>
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Injection: the four collaborators every window has, and the scene's window host.</summary>
+    public void Setup(AdsManager adsManager, CameraController cameraController, SoundManager soundManager, PlayerData playerData,
+        WindowHost? windowHost = null)
     {
         AdsManager = adsManager;
         CameraController = cameraController;
         SoundManager = soundManager;
         PlayerData = playerData;
+        _host = windowHost;
     }
 
     public virtual void Show() => Show(null);
@@ -49,38 +62,31 @@ public class BaseWindow : Component
     /// <summary>Opens the window: objects and camera switch at once, the banner once the animation has ended.</summary>
     public virtual void Show(Action? onComplete)
     {
+        var policy = Policy;
         Animate(true, () =>
         {
-            if (!_ignoresAllSettings)
-            {
-                if (_hasBanner) AdsManager.ShowBanner();
-                else AdsManager.HideBanner();
-            }
+            Host.Opened(policy);
             onComplete?.Invoke();
         });
-        SetAll(_objectsToEnableWhenShown, true);
-        SetAll(_objectsToDisableWhenShown, false);
-        if (_allowsCameraScroll) CameraController.Enable();
-        else CameraController.Disable();
-        if (_resetsCamera) CameraController.ResetCamera();
+        IsOpen = true;
+        Host.Opening(this, policy);
     }
 
     /// <summary>Closes the window: everything stays as it is until the animation has ended, then the exit settings apply.</summary>
     public virtual void Hide(Action? onComplete)
     {
+        var policy = Policy;
         Animate(false, () =>
         {
-            SetAll(_objectsToEnableWhenShown, false);
-            SetAll(_objectsToDisableWhenShown, true);
-            if (!_ignoresAllSettings)
-            {
-                if (_requestsBannerOnExit) AdsManager.ShowBanner();
-                if (_allowsCameraScrollOnexit) CameraController.Enable();
-                if (_resetsCamera) CameraController.RestoreCamera();
-            }
+            Host.Closed(policy);
             onComplete?.Invoke();
         });
+        IsOpen = false;
+        Host.Closing(this);
     }
+
+    /// <summary>The back key (Escape) while this is the topmost open window: closes it. Windows that must ask first override it.</summary>
+    public virtual void OnBack() => Hide();
 
     private void Animate(bool forward, Action completion)
     {
@@ -93,11 +99,5 @@ public class BaseWindow : Component
             return;
         }
         animatable.AnimateTargets(forward, completion);
-    }
-
-    private static void SetAll(List<GameObject> objects, bool active)
-    {
-        foreach (var go in objects)
-            if (go != null && go.IsAlive) go.SetActive(active);
     }
 }

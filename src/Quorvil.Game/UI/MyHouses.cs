@@ -10,7 +10,10 @@ namespace Quorvil.UI;
 public sealed class MyHouseItem : Component
 {
     public const string CurrentHouseKey = "Menu.CurrentHouse";
-    public const string NameSuffix = " tiles";
+    public const string NameKeyPrefix = "House.";
+
+    /// <summary>The localization key of a house's name ("House.Cottage").</summary>
+    public static string NameKey(string houseName) => NameKeyPrefix + houseName;
 
     /// <summary>Closes the list; set by the popup when it opens.</summary>
     public delegate void HideMethod();
@@ -55,7 +58,9 @@ public sealed class MyHouseItem : Component
         _showText.FontName = _localization.FontFor(_localization.CurrentLanguage);
         _showText.Text = _localization.Get(CurrentHouseKey);
         _icon.Sprite = _template.Icon;
-        _name.Text = HouseName + NameSuffix;
+        // Named in the player's language from the tables (not the template's name with " tiles").
+        _name.FontName = _showText.FontName;
+        _name.Text = _localization.Get(NameKey(HouseName));
     }
 
     /// <summary>Bound to the row's button: makes this house current, rebuilds the scene and closes the list.</summary>

@@ -93,3 +93,20 @@ public sealed class VerticalStack : LayoutController
         if (MathF.Abs(Fit.SizeDelta.Y - wanted) > 0.01f) Fit.SizeDelta = new Vec2(Fit.SizeDelta.X, wanted);
     }
 }
+
+/// <summary>
+/// On a popup's backdrop: a click on the dimmed area itself (not on the card over it) closes the
+/// popup, as its close button does. Only popups that have a close button get one.
+/// </summary>
+public sealed class BackdropClose : Component, IPointerClickHandler
+{
+    /// <summary>Set by the layout: what the close button does.</summary>
+    public Action? Close;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        // Clicks on the card bubble up to a backdrop that is its parent; those are not for us.
+        if (e.Hit != null && !ReferenceEquals(e.Hit.GameObject, GameObject)) return;
+        Close?.Invoke();
+    }
+}

@@ -56,6 +56,9 @@ public static class UiKit
         return dim.GameObject;
     }
 
+    /// <summary>Makes a click on the backdrop itself close its popup.</summary>
+    public static void ClosesOnClick(GameObject backdrop, Action close) => backdrop.AddComponent<BackdropClose>().Close = close;
+
     /// <summary>A label showing a localization key's text, following language switches.</summary>
     public static Label Caption(GameObject parent, string name, string key, Vec2 anchor, Vec2 position, Vec2 size, float fontSize, Rgba colour,
         TextAlignment alignment = TextAlignment.MiddleCenter)

@@ -48,19 +48,27 @@ public sealed class PreferencesStore : IPreferences
     private readonly object _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
+    private readonly IFileSystem _fs;
     private bool _dirty;
 
-    /// <summary>Opens (reads) the preferences file at <paramref name="path"/>; a missing file is an empty store.</summary>
-    public PreferencesStore(string path, ILog log)
+    /// <summary>
+    /// Opens (reads) the preferences file at <paramref name="path"/>; a missing file is an empty store.
+    /// Temporary files that a killed write left beside it are deleted first.
+    /// </summary>
+    public PreferencesStore(string path, ILog log, IFileSystem? fileSystem = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _fs = fileSystem ?? LocalFileSystem.Instance;
+        int stale = FileStore.RemoveStaleTemporaryFiles(Path, TimeSpan.FromSeconds(10), _fs);
+        if (stale > 0) _log.Warning($"Removed {stale} unfinished preferences file(s) left by an interrupted write beside {Path}.");
         Load();
     }
 
     /// <summary>The store of the data folder.</summary>
-    public PreferencesStore(DataFolder folder, ILog log) : this((folder ?? throw new ArgumentNullException(nameof(folder))).File(DefaultFileName), log) { }
+    public PreferencesStore(DataFolder folder, ILog log, IFileSystem? fileSystem = null)
+        : this((folder ?? throw new ArgumentNullException(nameof(folder))).File(DefaultFileName), log, fileSystem) { }
 
     public string Path { get; }
 
@@ -119,7 +127,7 @@ public sealed class PreferencesStore : IPreferences
     {
         lock (_gate)
         {
-            if (_values.Count == 0 && File.Exists(Path)) return;
+            if (_values.Count == 0 && _fs.FileExists(Path)) return;
             _values.Clear();
             _dirty = true;
         }
@@ -141,10 +149,11 @@ public sealed class PreferencesStore : IPreferences
             }
             try
             {
-                FileStore.WriteAtomic(Path, bytes);
+                FileStore.WriteAtomic(Path, bytes, _fs);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Whatever the disk answered, the old file is whole and the game goes on.
                 lock (_gate) _dirty = true;
                 _log.Error($"Could not save the preferences to {Path}: {e.Message}");
             }
@@ -202,10 +211,10 @@ public sealed class PreferencesStore : IPreferences
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
+            if (!_fs.FileExists(Path)) return;
+            bytes = FileStore.ReadAllBytes(Path, _fs);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             _log.Warning($"Preferences file {Path} could not be read ({e.Message}); starting with empty preferences");
             return;
@@ -271,11 +280,11 @@ public sealed class PreferencesStore : IPreferences
         try
         {
             string copy = Path + ".damaged";
-            for (int n = 2; FileStore.Exists(copy); n++) copy = $"{Path}.damaged-{n}";
-            FileStore.Copy(Path, copy);
+            for (int n = 2; _fs.FileExists(copy); n++) copy = $"{Path}.damaged-{n}";
+            FileStore.Copy(Path, copy, _fs);
             return copy;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             _log.Warning($"Could not keep a copy of the damaged preferences file: {e.Message}");
             return null;

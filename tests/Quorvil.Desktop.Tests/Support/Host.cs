@@ -5,7 +5,8 @@ internal static class Host
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Quorvil.Desktop.dll");
 
-    public static ProcessRunner.Result Run(string display, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    /// <param name="quiet">Leave the console as a player sees it (warnings and errors only); otherwise every log line is shown, for the tests that read them.</param>
+    public static ProcessRunner.Result Run(string display, IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000, bool quiet = false)
     {
         var all = new Dictionary<string, string?>(StringComparer.Ordinal)
         {
@@ -15,7 +16,7 @@ internal static class Host
             ["DOTNET_TieredPGO"] = "0",
         };
         if (env != null) foreach (var (k, v) in env) all[k] = v;
-        return ProcessRunner.Run("dotnet", [Dll, .. args], all, timeoutMs);
+        return ProcessRunner.Run("dotnet", quiet ? [Dll, .. args] : [Dll, "--verbose", .. args], all, timeoutMs);
     }
 
     /// <summary>A fresh temporary folder, removed by the caller.</summary>

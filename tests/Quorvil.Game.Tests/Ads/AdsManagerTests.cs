@@ -23,7 +23,6 @@ internal sealed class AdsManagerFixture
 
     public AdsManagerFixture(IMobileAds ads, AdsConfig? config = null, Action<AdsManager>? editor = null)
     {
-        AdsManager.ResetHandOver();
         Engine = StandardEngine.Create(Log);
         var container = new DiContainer(Engine);
         container.BindInstance(ads);
@@ -123,7 +122,7 @@ public class AdsManagerTests
         f.Frames(3);
         FakeRewarded.OnWorker(ad.EarnReward);
         Assert.Empty(outcome.Reports); // never on the SDK's thread
-        Assert.True(AdsManager.IsRewardWaiting(RewardedAdType.Shop));
+        Assert.True(f.Manager.IsRewardWaiting(RewardedAdType.Shop));
         int reportedBefore = f.Frame;
 
         f.Frames();
@@ -131,7 +130,7 @@ public class AdsManagerTests
         Assert.True(rewarded);
         Assert.Equal(f.MainThread, thread);
         Assert.Equal(reportedBefore + 1, frame);
-        Assert.False(AdsManager.IsRewardWaiting(RewardedAdType.Shop));
+        Assert.False(f.Manager.IsRewardWaiting(RewardedAdType.Shop));
         // The next advertisement of the type is already loading.
         Assert.NotSame(ad, f.Manager.CurrentRewarded(RewardedAdType.Shop));
 
@@ -284,7 +283,7 @@ public class AdsManagerTests
             Assert.Equal(watched ? new[] { true, false } : new[] { false }, outcomes[i].Values);
             Assert.All(outcomes[i].Reports, r => Assert.Equal(f.MainThread, r.Thread));
         }
-        foreach (var type in types) Assert.False(AdsManager.IsRewardWaiting(type));
+        foreach (var type in types) Assert.False(f.Manager.IsRewardWaiting(type));
     }
 
     [Fact]
@@ -374,7 +373,6 @@ public class AdsManagerWithSimulatedSdkTests
     public void A_watched_ad_shows_full_screen_then_reports_true_and_false_in_order_on_the_main_thread()
     {
         var engine = StandardEngine.Create(new CaptureLog());
-        AdsManager.ResetHandOver();
         InputSystem.Install(engine, new ScriptedInputSource());
         EventSystem.Install(engine);
         UiRegistry.For(engine).ScreenSize = new Vec2(540, 960);
@@ -417,7 +415,6 @@ public class AdsManagerWithSimulatedSdkTests
     public void With_loads_failing_nothing_shows_and_the_caller_hears_nothing()
     {
         var engine = StandardEngine.Create(new CaptureLog());
-        AdsManager.ResetHandOver();
         UiRegistry.For(engine).ScreenSize = new Vec2(540, 960);
         var sdk = SimulatedMobileAds.Install(engine, new AdsSettings { FailToLoad = true, AdLoadDelay = 0.1f, InitDelay = 0.1f });
         AdsManager manager;

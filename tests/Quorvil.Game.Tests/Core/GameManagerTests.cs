@@ -20,6 +20,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     private readonly SaveFixture _f = new();
+    private SaveService _saves = null!;
 
     public void Dispose() => _f.Dispose();
 
@@ -31,8 +32,8 @@ public sealed class GameManagerTests : IDisposable
         container.BindInstance(_f.Catalogue);
         container.BindInstance(_f.Templates);
         container.BindInstance<ILog>(_f.Log);
-        container.BindInstance(new DataFolder(_f.Folder));
-        container.BindInstance<IClock>(new FixedClock(SaveFixture.Now));
+        _saves = _f.CreateSaves();
+        container.BindInstance(_saves);
         GameManager manager;
         LoadRecorder loader;
         using (engine.DeferAwake())
@@ -52,7 +53,7 @@ public sealed class GameManagerTests : IDisposable
         _f.Language.SystemLanguage = "Korean";
         var (engine, manager, loader) = StartGame();
 
-        Assert.Equal(_f.SavePath, GameManager.SaveFilePath);
+        Assert.Equal(_f.SavePath, manager.SaveFilePath);
         Assert.True(manager.DoesSaveStateExists);
         Assert.True(_f.Log.Contains(LogLevel.Info, _f.SavePath));
         Assert.Equal(60, engine.TargetFrameRate);
@@ -72,13 +73,12 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Reload_after_a_reset_fills_the_same_record_with_a_new_player()
+    public void A_reset_fills_the_same_record_with_a_new_player()
     {
-        var (engine, _, _) = StartGame();
+        StartGame();
         _f.Shared.Inventory.AddItem(TestCatalogue.Chair);
         var shared = _f.Shared;
-        FileStore.Delete(GameManager.SaveFilePath);
-        GameManager.ReloadPlayer(engine);
+        Assert.True(_saves.ResetPlayer());
         Assert.Same(shared, _f.Shared);
         Assert.Equal(0, _f.Shared.Inventory.GetItemCount(TestCatalogue.Chair));
         Assert.True(File.Exists(_f.SavePath));

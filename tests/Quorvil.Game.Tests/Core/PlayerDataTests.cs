@@ -5,12 +5,8 @@ using static Quorvil.Game.Tests.Core.TestCatalogue;
 
 namespace Quorvil.Game.Tests.Core;
 
-public sealed class PlayerDataTests : IDisposable
+public sealed class PlayerDataTests
 {
-    private readonly ILanguageStore _previous = Settings.LanguageStore;
-
-    public void Dispose() => Settings.LanguageStore = _previous;
-
     private static PlayerData WithHouses(params string[] names)
     {
         var p = new PlayerData();
@@ -128,9 +124,8 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData("Russian", "German", "Russian")]
     public void Language_reads_the_stored_choice_else_the_detected_one(string? stored, string device, string expected)
     {
-        var store = new DetachedLanguageStore(device);
-        Settings.LanguageStore = store;
         var settings = new Settings();
+        settings.AttachLanguageStore(new DetachedLanguageStore(device));
         if (stored != null) settings.Language = stored;
         Assert.Equal(expected, settings.Language);
         settings.Language = "";

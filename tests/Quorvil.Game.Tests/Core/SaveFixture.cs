@@ -3,6 +3,7 @@ using Quorvil.Entities;
 using Quorvil.Misc;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Logging;
+using Quorvil.Platform.Storage;
 using Cell = Quorvil.Configs.HouseTemplate.TemplateCell;
 using Group = Quorvil.Configs.HouseTemplate.TemplateCell.CellGroup;
 
@@ -13,13 +14,10 @@ internal sealed class SaveFixture : IDisposable
 {
     public static readonly DateTime Now = new(2026, 12, 23, 9, 8, 7, DateTimeKind.Local);
 
-    private readonly ILanguageStore _previousStore = Settings.LanguageStore;
-
     public SaveFixture()
     {
         Folder = Path.Combine(Path.GetTempPath(), "quorvil-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        Settings.LanguageStore = Language;
         Templates = new HouseTemplatesConfig
         {
             InventoryConfig = Catalogue,
@@ -52,11 +50,11 @@ internal sealed class SaveFixture : IDisposable
     public DetachedLanguageStore Language { get; } = new("English");
     public PlayerData Shared { get; } = new();
 
-    public PlayerSaves CreateSaves() =>
-        new(Shared, Catalogue, Templates, new SaveFile(SavePath), Log, new FixedClock(Now));
+    public SaveService CreateSaves(IFileSystem? fileSystem = null) =>
+        new(Shared, Catalogue, Templates, new SaveFile(SavePath, fileSystem), Language, Log, new FixedClock(Now));
 
     /// <summary>Loads into the shared record, as the game manager does at start-up.</summary>
-    public PlayerSaves Start()
+    public SaveService Start()
     {
         var saves = CreateSaves();
         Shared.Merge(saves.LoadPlayerData());
@@ -69,7 +67,6 @@ internal sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
-        Settings.LanguageStore = _previousStore;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

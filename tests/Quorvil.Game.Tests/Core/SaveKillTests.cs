@@ -43,7 +43,7 @@ public sealed class SaveKillTests : IDisposable
         // The last file also loads through the game's own path without falling back to a new player.
         var log = new CaptureLog();
         var (catalogue, templates) = Program.LoopConfigs();
-        var saves = new PlayerSaves(new PlayerData(), catalogue, templates, new SaveFile(save), log, SystemClock.Instance);
+        var saves = new SaveService(new PlayerData(), catalogue, templates, new SaveFile(save), new DetachedLanguageStore(), log, SystemClock.Instance);
         foreach (var f in Directory.GetFiles(_folder, ".*.tmp")) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(-1));
         Assert.Equal(lastCoins, saves.LoadPlayerData().SoftCurrency.Value);
         Assert.Equal(0, log.Count(LogLevel.Error));

@@ -185,7 +185,7 @@ public sealed class HouseListTests : IDisposable
         var cottage = rows.Single(r => r.HouseName == "Cottage");
         Assert.False(cottage._showButton.Interactable);
         Assert.Equal("Current house", cottage._showText.Text);
-        Assert.Equal("Cottage tiles", cottage._name.Text);
+        Assert.Equal("Cottage", cottage._name.Text); // from the tables, in the player's language
         Assert.False(cottage._showButton.Click()); // the current house cannot be chosen
 
         var tower = rows.Single(r => r.HouseName == "Tower");

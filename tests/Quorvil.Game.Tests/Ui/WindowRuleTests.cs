@@ -23,7 +23,6 @@ public sealed class WindowRuleTests
 
     public WindowRuleTests()
     {
-        AdsManager.ResetHandOver();
         using (_engine.DeferAwake())
         {
             _ads = new GameObject(_engine, "AdsManager").AddComponent<AdsManager>();
@@ -37,14 +36,14 @@ public sealed class WindowRuleTests
         _camera = go.AddComponent<CameraController>();
     }
 
-    private (BaseWindow Window, Animatable Animatable, RectTransform Panel) MakeWindow(Action<BaseWindow>? flags = null)
+    private (BaseWindow Window, Animatable Animatable, RectTransform Panel) MakeWindow(Action<BaseWindow>? flags = null, WindowHost? host = null)
     {
         var canvas = UiFactory.CreateCanvas(_engine, "Canvas").GameObject;
         var root = canvas.CreateUiChild("Window");
         var panel = root.CreateUiChild("Panel").RectTransform();
         var window = new BaseWindow();
         flags?.Invoke(window);
-        window.Setup(_ads, _camera, null!, new PlayerData());
+        window.Setup(_ads, _camera, null!, new PlayerData(), host);
         root.AddComponent(window);
         var animatable = root.AddComponent<Animatable>();
         animatable._animatedItems.Add(new Animatable.Item
@@ -115,6 +114,32 @@ public sealed class WindowRuleTests
         Assert.Equal(hiddenCalls, BannerChange());
         Assert.Equal(touchAfterHide, _camera.TouchControlEnabled);
         Assert.Equal(zoomAfterHide, _lens.OrthographicSize);
+    }
+
+    // A drag on a list holds the camera still; when it ends, the camera is on only if the open windows allow it.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_drag_on_a_list_never_switches_the_camera_on_under_a_window_that_stills_the_house(bool windowAllows, bool onAfterDrag)
+    {
+        var host = new WindowHost(_ads, _camera);
+        var (window, _, _) = MakeWindow(w => { w.Policy = WindowPolicy.OverMenu(); w._allowsCameraScroll = windowAllows; }, host);
+        var list = new GameObject(_engine, "List").AddComponent<CameraControllerBlocker>();
+        list.Setup(_camera, host);
+
+        list.OnBeginDrag(null!);
+        window.Show(); // opened by something else while the drag runs
+        Assert.False(_camera.TouchControlEnabled);
+        list.OnEndDrag(null!);
+        Assert.Equal(onAfterDrag, _camera.TouchControlEnabled);
+
+        list.OnBeginDrag(null!);
+        list.OnBeginDrag(null!); // a second begin without an end counts once
+        window.Hide();
+        Run(0.6f);
+        Assert.False(_camera.TouchControlEnabled); // the window allows it on exit, the drag still holds it
+        list.GameObject.SetActive(false); // a list switched off mid-drag lets go
+        Assert.True(_camera.TouchControlEnabled);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class HouseBuildTests
         Assert.All(entrance.UnPlacedItems, t => Assert.True(t.GetPosition().X < 0));
 
         var corner = w.Cell(2, 0, 2);
-        Assert.Equal(new[] { ItemType.Ground, ItemType.Wall, ItemType.Wall }, corner.Items.ConvertAll(i => i.ItemType));
+        Assert.Equal(new[] { ItemType.Ground, ItemType.Wall, ItemType.Wall }, corner.Items.Select(i => i.ItemType));
         var rightWall = corner.Items[2];
         Assert.Equal(270f, rightWall.YawAngle);
         Assert.Equal(3, rightWall.VisualRoot!.ChildCount); // panel, base, corner strip
@@ -82,7 +82,7 @@ public class HouseBuildTests
 
         // Every wall's base shows its cell's floor.
         var floor = corner.Items[0];
-        foreach (var wall in corner.Items.GetRange(1, 2))
+        foreach (var wall in corner.Items.Skip(1).Take(2))
         {
             Assert.Same(floor.GetSharedMesh(), wall.VisualRoot!.GetChild(1).GameObject.GetComponent<MeshFilter>()!.SharedMesh);
             Assert.Same(floor.GetSharedMaterials()![0], wall.VisualRoot.GetChild(1).GameObject.GetComponent<MeshRenderer>()!.SharedMaterials[0]);

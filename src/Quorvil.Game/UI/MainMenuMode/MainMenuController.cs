@@ -3,16 +3,17 @@ using Quorvil.Configs;
 using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform.Device;
-using Quorvil.Platform.Input;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
+using Quorvil.UI.Tutorial;
 
 namespace Quorvil.UI.MainMenuMode;
 
 /// <summary>
 /// The home screen over the house: both balances (counted up or down over one second on every
-/// change), the current house's icon and the buttons to the other screens. Back asks whether to quit.
+/// change), the current house's icon and the buttons to the other screens. Back, with no window
+/// over it, asks whether to quit.
 /// </summary>
 public sealed class MainMenuController : BaseWindow
 {
@@ -36,12 +37,19 @@ public sealed class MainMenuController : BaseWindow
     private House _house = null!;
     private HouseTemplatesConfig _houseTemplatesConfig = null!;
     private IApplication? _application;
-    private InputSystem? _input;
+    private ITutorialEventSink? _tutorial;
+
+    /// <summary>Tutorial event submitted each time the menu has finished showing.</summary>
+    public const string ShownEvent = "MenuShown";
+
+    /// <summary>The screen's buttons, set by its layout; later screens open from them.</summary>
+    public MainMenuButtons Buttons { get; set; } = null!;
 
     /// <summary>Injection: listens to balance changes and to every house rebuild.</summary>
     public void Setup(PlayerData playerData, MessagePopup messagePopup, House house, HouseTemplatesConfig templatesConfig,
-        IApplication? application = null)
+        IApplication? application = null, ITutorialEventSink? tutorial = null)
     {
+        _tutorial = tutorial;
         _playerData = playerData;
         _messagePopup = messagePopup;
         _house = house;
@@ -53,7 +61,6 @@ public sealed class MainMenuController : BaseWindow
 
     protected override void Start()
     {
-        _input = Engine.TryGetSystem<InputSystem>();
         _softCurrencyText.Text = _playerData.SoftCurrency.ToString();
         _hardCurrencyText.Text = _playerData.HardCurrency.ToString();
         if (_houseName != null) _houseName.Text = "";
@@ -61,15 +68,19 @@ public sealed class MainMenuController : BaseWindow
         Show();
     }
 
-    protected override void Update()
+    public override void Show(Action? onComplete) => base.Show(() =>
     {
-        if (_input == null || !_input.BackPressed) return;
+        _tutorial?.SubmitEvent(ShownEvent);
+        onComplete?.Invoke();
+    });
+
+    /// <summary>Back on the home screen, with no window over it, asks whether to quit.</summary>
+    public override void OnBack() =>
         _messagePopup.Show(
             _messagePopup.LocalizeTitle(QuitTitleKey),
             _messagePopup.LocalizeMessage(QuitMessageKey),
             nativeAd: true,
             onAccept: Quit);
-    }
 
     // The scene may be rebuilt (a reset) while the shared player record lives on.
     protected override void OnDestroy()

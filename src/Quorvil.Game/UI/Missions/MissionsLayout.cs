@@ -23,8 +23,7 @@ public static class MissionsLayout
     /// <summary>The window, its missions and the badge for the scene's container, built beside the menu's other windows.</summary>
     public static object[] Build(MenuWindows menu, MissionsConfig missions)
     {
-        // The windows canvas is the one the settings window sits on.
-        var (window, badge) = Build(menu.Settings.Transform.Parent!.GameObject, menu.MenuButtons["Missions Button"]);
+        var (window, badge) = Build(menu.Canvases.Windows, menu.Buttons.Missions);
         return new object[] { missions, window, badge };
     }
 
@@ -45,14 +44,12 @@ public static class MissionsLayout
         var window = root.AddComponent<MissionsWindow>();
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, holder, new Vec2(0, -1950), Vec2.Zero, hiddenScale: 0.9f, time: 0.45f);
-        window._objectsToEnableWhenShown.Add(backdrop);
-        window._hasBanner = false;
-        window._requestsBannerOnExit = true;
-        window._allowsCameraScroll = false;
-        window._allowsCameraScrollOnexit = true;
+        window.Policy = WindowPolicy.OverMenu();
+        window.Policy.ObjectsToEnableWhenShown.Add(backdrop);
         window._missionItemsContainer = rows.Transform;
         window._missionItemTemplate = new Template("Mission Card", (_, parent) => BuildCard(parent!.GameObject));
         close.OnClick.AddListener(window.Hide);
+        ClosesOnClick(backdrop, window.Hide);
         missionsButton.OnClick.AddListener(window.Show);
 
         return (window, BuildBadge(missionsButton.GameObject));

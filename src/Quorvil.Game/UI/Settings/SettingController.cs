@@ -41,13 +41,15 @@ public sealed class SettingController : BaseWindow
     private PlayerData _playerData = null!;
     private ILocalization _localization = null!;
     private IPreferences _preferences = null!;
+    private SaveService? _saves;
     private SceneLoader? _sceneLoader;
     private IWebOpener? _webOpener;
     private WebLinks _links = new();
 
     public void Setup(PlayerData playerData, ILocalization localization, IPreferences preferences,
-        SceneLoader? sceneLoader = null, IWebOpener? webOpener = null, WebLinks? links = null)
+        SceneLoader? sceneLoader = null, IWebOpener? webOpener = null, WebLinks? links = null, SaveService? saves = null)
     {
+        _saves = saves;
         _playerData = playerData;
         _localization = localization;
         _preferences = preferences;
@@ -86,6 +88,13 @@ public sealed class SettingController : BaseWindow
         });
     }
 
+    /// <summary>Back closes the language panel first (as its close button does), then the window.</summary>
+    public override void OnBack()
+    {
+        if (LanguageRoot.ActiveSelf) LanguageCloseBtn.Click();
+        else Hide();
+    }
+
     /// <summary>The chosen language's flag and name on the window, and the panel's mark beside its flag.</summary>
     public void UpdateLanguage(SettingsRecord setting)
     {
@@ -102,10 +111,13 @@ public sealed class SettingController : BaseWindow
 
     public void OpenSupportLink() => Open(_links.Support);
 
+    /// <summary>Where a link that cannot be opened is shown with its address (the scene's message popup when not set).</summary>
+    public MessagePopup? LinkPopup { get; set; }
+
     private void Open(string address)
     {
-        if (_webOpener != null) _webOpener.Open(address);
-        else Engine.Log.Warning("No web opener is bound; cannot open " + address);
+        if (_webOpener == null) Engine.Log.Warning("No web opener is bound; cannot open " + address);
+        WebLinks.OpenOrShow(_webOpener, address, LinkPopup ??= Engine.FindObjectOfType<MessagePopup>());
     }
 
     /// <summary>
@@ -115,18 +127,15 @@ public sealed class SettingController : BaseWindow
     /// </summary>
     public void ResetAndRestart()
     {
-        try
+        if (_saves == null)
         {
-            if (GameManager.SaveFilePath.Length > 0) FileStore.Delete(GameManager.SaveFilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Reloading now would bring the old player back and look like a reset that worked.
-            Engine.Log.Error($"The reset could not delete the save file {GameManager.SaveFilePath}: {e.Message}; nothing was reset");
+            Engine.Log.Error($"No {nameof(SaveService)} is bound; nothing was reset");
             return;
         }
+        // The new player's save replaces the old one in one step; when it cannot be written the
+        // old save stays and nothing else is reset either.
+        if (!_saves.ResetPlayer()) return;
         foreach (var key in ResetPreferenceKeys) _preferences.DeleteKey(key);
-        GameManager.ReloadPlayer(Engine);
         if (_sceneLoader != null) _sceneLoader.ReloadActive();
         else Engine.Log.Error("No scene loader is bound; the menu cannot be reloaded after the reset");
     }

@@ -118,7 +118,7 @@ internal sealed class SimulatedBannerView : IBannerView
         cardImage.Type = ImageType.Sliced;
         cardImage.CornerRadius = 12;
 
-        var badge = card.CreateUiChild("Badge", new Vec2(0, 0.5f), new Vec2(0, 0.5f), new Vec2(16, 0), new Vec2(_test ? 150 : 70, 48), new Vec2(0, 0.5f));
+        var badge = card.CreateUiChild("Badge", new Vec2(0, 0.5f), new Vec2(0, 0.5f), new Vec2(16, 0), new Vec2(_test ? 230 : 140, 48), new Vec2(0, 0.5f));
         var badgeImage = badge.AddComponent<Image>();
         badgeImage.Color = Rgba.Hex("FFC857FF");
         badgeImage.Type = ImageType.Sliced;
@@ -126,15 +126,15 @@ internal sealed class SimulatedBannerView : IBannerView
         var badgeText = badge.CreateUiChild("Text");
         badgeText.RectTransform().Stretch();
         var badgeLabel = badgeText.AddComponent<Label>();
-        badgeLabel.Text = _test ? "Test ad" : "Ad";
+        _sdk.Localize(badgeLabel, _test ? "Ad.TestBadge" : "Ad.Badge", _test ? "Test ad" : "Ad");
         badgeLabel.FontSize = 30;
         badgeLabel.Color = Rgba.Hex("1C2030FF");
         badgeLabel.Alignment = TextAlignment.MiddleCenter;
 
         var text = card.CreateUiChild("Label");
-        text.RectTransform().Stretch(new Vec2(_test ? 180 : 100, 0), new Vec2(16, 0));
+        text.RectTransform().Stretch(new Vec2(_test ? 262 : 172, 0), new Vec2(16, 0));
         var label = text.AddComponent<Label>();
-        label.Text = "Sample banner advertisement";
+        _sdk.Localize(label, "Ad.Banner", "Sample banner advertisement");
         label.FontSize = 40;
         label.Color = Rgba.Hex("2B2F3AFF");
         label.Alignment = TextAlignment.MiddleCenter;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Quorvil.Platform.Localization;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Runtime;
+using Quorvil.Platform.UI;
 
 namespace Quorvil.Platform.Services.Ads;
 
@@ -45,6 +47,25 @@ public sealed class SimulatedMobileAds : IMobileAds, IFrameStep
     public AdsSettings Settings { get; }
 
     internal ILog Log => Engine.Log;
+
+    /// <summary>The game's texts, for what the simulated advertisements write on screen; English without it.</summary>
+    public ILocalization? Localization { get; set; }
+
+    /// <summary>Shows the text of <paramref name="key"/> on the label (English <paramref name="fallback"/> without a table) and follows language switches.</summary>
+    internal void Localize(Label label, string key, string fallback)
+    {
+        var localization = Localization;
+        if (localization == null) { label.Text = fallback; return; }
+        void Refresh(string _)
+        {
+            // The strip may be rebuilt; a label that is gone stops listening.
+            if (!label.IsAlive) { localization.LanguageChanged -= Refresh; return; }
+            label.FontName = localization.FontFor(localization.CurrentLanguage);
+            label.Text = localization.Get(key);
+        }
+        Refresh("");
+        localization.LanguageChanged += Refresh;
+    }
 
     /// <summary>The full-screen advertisement on screen now, or null (main thread).</summary>
     public FullScreenAdView? Showing { get; internal set; }

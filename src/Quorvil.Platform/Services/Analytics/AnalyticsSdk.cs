@@ -51,9 +51,12 @@ public sealed class AnalyticsSdk
     private AnalyticsApp? _app;
     private bool _writeFailed;
 
-    public AnalyticsSdk(DataFolder folder, ILog log, AnalyticsSettings? settings = null)
+    private readonly IFileSystem _fs;
+
+    public AnalyticsSdk(DataFolder folder, ILog log, AnalyticsSettings? settings = null, IFileSystem? fileSystem = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
+        _fs = fileSystem ?? LocalFileSystem.Instance;
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _settings = settings ?? new AnalyticsSettings();
         Folder = folder;
@@ -94,7 +97,7 @@ public sealed class AnalyticsSdk
     public void LogEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        string line;
+        byte[] bytes;
         using (var buffer = new MemoryStream())
         {
             using (var w = new Utf8JsonWriter(buffer))
@@ -114,17 +117,21 @@ public sealed class AnalyticsSdk
                 }
                 w.WriteEndObject();
             }
-            line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+            buffer.WriteByte((byte)'\n');
+            bytes = buffer.ToArray();
         }
         lock (_gate)
         {
             try
             {
                 Folder.Ensure();
-                File.AppendAllText(EventsPath, line + "\n");
+                // A symbolic link in the events file's place is refused, never followed out of the folder.
+                using var stream = _fs.OpenAppendNoFollow(EventsPath);
+                stream.Write(bytes, 0, bytes.Length);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Analytics never stops the game, whatever the disk answered.
                 if (_writeFailed) return;
                 _writeFailed = true;
                 _log.Warning($"Analytics events cannot be written to {EventsPath}: {e.Message}");

@@ -1,0 +1,143 @@
+using Quorvil.Platform;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Scene;
+using Quorvil.Platform.UI;
+using Quorvil.Scenes;
+using static Quorvil.UI.UiKit;
+
+namespace Quorvil.UI.Settings;
+
+/// <summary>
+/// The settings window's objects: the three switches, the language button, the three links, the
+/// reset and the version, and the language panel of flags over them.
+/// </summary>
+public static class SettingsLayout
+{
+    public const string CloseButtonName = "Settings Close Button", LanguageCloseButtonName = "Language Close Button";
+
+    /// <summary>Languages of the panel, in panel order; each flag object is named like its language.</summary>
+    public static readonly IReadOnlyList<string> PanelLanguages = new[] { "English", "Russian", "Ukrainian", "Korean", "Japanese" };
+
+    /// <summary>The host's picture of a language's flag.</summary>
+    public static string FlagSprite(string language) => "flag_" + language;
+
+    public static SettingController Build(GameObject canvas)
+    {
+        var root = Stretch(canvas, "Settings Window");
+        var backdrop = Backdrop(root);
+        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(940, 1560), Palette.Cream);
+        var holder = card.Transform.Parent!;
+        var body = card.GameObject;
+        Caption(body, "Title", "Menu.Settings", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
+        var close = CloseButton(body, CloseButtonName);
+
+        var sound = SwitchRow(body, "Sound Row", "Menu.Sound", -270);
+        var music = SwitchRow(body, "Music Row", "Menu.Music", -434);
+        var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", -598);
+
+        var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, -762), new Vec2(840, 140), Palette.Sand, 40);
+        FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)
+            .GameObject.AddComponent<LocalizedText>().Key = "Menu.Language";
+        var languageImage = UiBuild.Box(languageBtn.GameObject, "Language Image", new Vec2(1, 0.5f), new Vec2(-86, 0), new Vec2(96, 64), Palette.White, 10);
+        languageImage.RaycastTarget = false;
+        var languageText = UiBuild.Text(languageBtn.GameObject, "Language Text", "", new Vec2(1, 0.5f), new Vec2(-300, 0), new Vec2(300, 90), BodySize, Palette.TealDark, TextAlignment.MiddleRight);
+
+        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(0, -920), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, -1050), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(0, -1180), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, -1330), new Vec2(840, 130), Palette.Coral, Palette.White);
+        reset.GameObject.AddComponent<ResetQuestion>();
+        UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(600, 50), SmallSize, Palette.InkSoft);
+
+        var (languageRoot, mark, languageClose) = BuildLanguagePanel(root);
+
+        var settings = root.AddComponent<SettingController>();
+        var animatable = root.AddComponent<Animatable>();
+        Animate(animatable, holder, new Vec2(0, -1900), Vec2.Zero, hiddenScale: 0.9f, time: 0.45f);
+        settings.Policy = WindowPolicy.OverMenu();
+        settings.Policy.ObjectsToEnableWhenShown.Add(backdrop);
+        settings.SoundToggle = sound;
+        settings.MusicToggle = music;
+        settings.NotificationToggle = notifications;
+        settings.LanguageBtn = languageBtn;
+        settings.LanguageCloseBtn = languageClose;
+        settings.LanguageRoot = languageRoot;
+        settings.LanguageMark = mark;
+        settings.LanguageImage = languageImage;
+        settings.LanguageText = languageText;
+
+        close.OnClick.AddListener(settings.Hide);
+        tos.OnClick.AddListener(settings.OpenTOSURL);
+        privacy.OnClick.AddListener(settings.OpenPrivSURL);
+        support.OnClick.AddListener(settings.OpenSupportLink);
+        return settings;
+    }
+
+    private static CustomToggle SwitchRow(GameObject body, string name, string key, float y)
+    {
+        var row = UiBuild.Box(body, name, new Vec2(0.5f, 1), new Vec2(0, y), new Vec2(840, 140), Palette.Sand, 40).GameObject;
+        FillText(row, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 300)
+            .GameObject.AddComponent<LocalizedText>().Key = key;
+
+        // The track runs from -100 to 95 around the knob's two stops (-50 off, 40 on); the bar grows
+        // from 80 to 260 units inside a clip that ends under the knob's "on" stop.
+        var track = UiBuild.Box(row, "Switch", new Vec2(1, 0.5f), new Vec2(-150, 0), new Vec2(195, 110), Palette.Line, 55);
+        track.RectTransform.Pivot = new Vec2(100f / 195f, 0.5f);
+        track.RectTransform.AnchoredPosition = new Vec2(-145, 0);
+        var clip = track.GameObject.CreateUiChild("Fill Clip", new Vec2(0, 0), new Vec2(0, 1), new Vec2(0, 0), new Vec2(140, 0), new Vec2(0, 0.5f));
+        clip.AddComponent<RectMask>();
+        var fill = UiBuild.Box(clip, "Fill", new Vec2(0, 0.5f), new Vec2(5, 0), new Vec2(CustomToggle.OffFillWidth, 100), Palette.Teal, 50);
+        fill.RectTransform.Pivot = new Vec2(0, 0.5f);
+        fill.RectTransform.AnchoredPosition = new Vec2(5, 0);
+        fill.RaycastTarget = false;
+        var knob = UiBuild.Box(track.GameObject, "Handle", Vec2.Half, Vec2.Zero, new Vec2(100, 100), Palette.White, 50);
+        knob.RaycastTarget = false;
+        // The track's origin is its pivot, so the knob's local x is the stop itself.
+        knob.RectTransform.AnchorMin = knob.RectTransform.AnchorMax = new Vec2(100f / 195f, 0.5f);
+        knob.RectTransform.AnchoredPosition = new Vec2(CustomToggle.OffKnobX, 0);
+
+        var toggle = track.GameObject.AddComponent<CustomToggle>();
+        toggle.Fill = fill.RectTransform;
+        toggle.Handle = knob.Transform;
+        var press = track.GameObject.AddComponent<Button>();
+        press.TintTransition = false;
+        track.GameObject.AddComponent<ClickSound>();
+        return toggle;
+    }
+
+    private static (GameObject Root, Transform Mark, Button Close) BuildLanguagePanel(GameObject window)
+    {
+        var size = new Vec2(900, 1200);
+        // Backdrop and card (drawn under the flags) and the mark layer (over them) follow the flags' root.
+        var back = Stretch(window, "Language Backdrop");
+        back.AddComponent<Image>().Color = Palette.Dim;
+        var card = Card(back, "Language Card", Vec2.Half, Vec2.Zero, size, Palette.Cream);
+        Caption(card.GameObject, "Title", "Menu.Language", new Vec2(0.5f, 1), new Vec2(-30, -90), new Vec2(680, 100), TitleSize, Palette.Ink);
+        var close = CloseButton(card.GameObject, LanguageCloseButtonName);
+        ClosesOnClick(back, () => close.Click());
+        back.SetActive(false);
+
+        var root = Group(window, "Language Root", Vec2.Half, Vec2.Zero, size);
+        var positions = new[] { new Vec2(-205, 250), new Vec2(205, 250), new Vec2(-205, -60), new Vec2(205, -60), new Vec2(0, -370) };
+        var markLayer = Group(window, "Language Mark Layer", Vec2.Half, Vec2.Zero, size);
+        var mark = UiBuild.Box(markLayer, "Language Mark", Vec2.Half, Vec2.Zero, new Vec2(76, 76), Palette.Teal, 38);
+        mark.RaycastTarget = false;
+        UiBuild.Box(mark.GameObject, "Dot", Vec2.Half, Vec2.Zero, new Vec2(34, 34), Palette.White, 17).RaycastTarget = false;
+        markLayer.SetActive(false);
+
+        for (int i = 0; i < PanelLanguages.Count; i++)
+        {
+            string language = PanelLanguages[i];
+            var flag = Group(root, language, Vec2.Half, positions[i], new Vec2(340, 280));
+            var picture = UiBuild.Box(flag, "Picture", Vec2.Half, new Vec2(0, 30), new Vec2(300, 200), Palette.White, 24, FlagSprite(language));
+            // Named in the current language: its font has every letter of its own table.
+            Caption(picture.GameObject, "Caption", "Menu." + language, new Vec2(0.5f, 0), new Vec2(0, -50), new Vec2(340, 70), CaptionSize, Palette.Ink);
+            flag.AddComponent<SettingFlagAnimation>().Mark = mark.Transform;
+        }
+        var link = root.AddComponent<ActiveLink>();
+        link.Linked.Add(back);
+        link.Linked.Add(markLayer);
+        root.SetActive(false);
+        return (root, mark.Transform, close);
+    }
+}
