@@ -26,7 +26,7 @@ public sealed class MissionsWindowTests(DisplayFixture display) : IDisposable
     public void Collecting_a_reward_with_the_mouse_raises_the_balance_and_moves_the_card_on()
     {
         // A first run writes the new player's save; then the first mission has one box opened.
-        var first = Host.Run(display.Display, ["--data-dir", _dir, "--frames", "3"]);
+        var first = Host.Run(display.Display, ["--data-dir", _dir, "--skip-tutorial", "--frames", "3"]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var save = JsonNode.Parse(File.ReadAllText(SavePath))!;
         long coins = save["SoftCurrency"]!["Value"]!.GetValue<long>();
@@ -41,7 +41,7 @@ public sealed class MissionsWindowTests(DisplayFixture display) : IDisposable
         string script = Path.Combine(_dir, "collect.txt");
         File.WriteAllText(script, "400 down 448 150\n403 up 448 150\n470 down 439 735\n473 up 439 735\n");
         string shot = Path.Combine(_dir, "collected.png");
-        var r = Host.Run(display.Display, ["--data-dir", _dir, "--fixed-delta", "0.016", "--input-script", script, "--frames", "600", "--screenshot", shot], timeoutMs: 120_000);
+        var r = Host.Run(display.Display, ["--data-dir", _dir, "--skip-tutorial", "--fixed-delta", "0.016", "--input-script", script, "--frames", "600", "--screenshot", shot], timeoutMs: 120_000);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var after = JsonNode.Parse(File.ReadAllText(SavePath))!;
