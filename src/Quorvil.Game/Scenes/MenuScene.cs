@@ -14,6 +14,7 @@ using Quorvil.Sound;
 using Quorvil.UI;
 using Quorvil.UI.Missions;
 using Quorvil.Missions;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -66,6 +67,8 @@ public static class MenuScene
         var sounds = project.Resolve<SoundBankLoad>();
         while (!sounds.IsDone) yield return 0.92f;
         var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
+        sound.GameObject.AddComponent<VolumeMixer>();
+        installer.Extra.Add(c => c.Bind<VolumeSettings>().AsSingle());
         installer.Instances.Add(sound);
         // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
         var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
@@ -77,12 +80,17 @@ public static class MenuScene
         var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
         placement.UseSounds(sounds.Bank);
         installer.Instances.Add(placement);
+        installer.Extra.Add(EditModeLayout.BindPlacement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
+        // Save problems (a damaged save replaced, a disk that refuses writes) are told in the message popup.
+        new GameObject(engine, "Save Problems").AddComponent<SaveProblemNotice>();
+        installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
+        installer.Extra.Add(c => c.Bind<ColourBlindSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);

@@ -1,9 +1,11 @@
 using Quorvil.Configs;
-using Quorvil.Controllers;
 using Quorvil.Entities;
+using Quorvil.Game.Tests.LootBoxes;
 using Quorvil.Game.Tests.Shop;
 using Quorvil.Game.Tests.Ui;
 using Quorvil.Missions;
+using Quorvil.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Shop;
 using Xunit;
 
@@ -24,16 +26,19 @@ public sealed class MissionSourcesTests : IDisposable
         _game.Player.Inventory.AddItem(stool);
         Assert.Equal(1, Info(MissionsManager.FurnitureMission).CountOfAquaredItems);
 
-        // As the edit screen's list entry does: one piece out of the inventory, spawned in hand.
-        var placement = _game.Find<ItemPlacementController>();
-        placement.Enable();
-        Assert.True(_game.Player.Inventory.PopItem(stool));
-        placement.SpawnItem(stool);
+        // In the edit screen: the kitchen tab, a tap on the stool's entry spawns it in hand.
+        _game.Press("Edit Button");
+        _game.Seconds(0.6f);
+        _game.Find<TabView>().Tabs.Single(t => t.ItemType == ItemType.Kitchen).OnClick();
+        _game.Frames(2);
+        _game.Engine.FindObjectsOfTypeList<UiInventoryItem>().First(e => e.GameObject.ActiveInHierarchy && e.Config?.Id == stool).OnClick();
         Assert.Equal(1, Info(MissionsManager.PlacedItemsMission).TotalProgress);
         Assert.Equal(1, Info(MissionsManager.PlacedItemsMission).CurrentLevelIndex);
 
-        Assert.True(placement.PlaceActiveObject());
-        placement.RemoveAllItems();
+        // Saved into the house, then everything put back through the remove-all question.
+        _game.Press("Save Button");
+        _game.Press("Remove All Button");
+        _game.Find<MessagePopup>().OnOkClick();
         Assert.Equal(0, Info(MissionsManager.PlacedItemsMission).TotalProgress);
         Assert.Equal(1, Info(MissionsManager.PlacedItemsMission).CurrentLevelIndex);
         // Held, placed and back: still the one piece first received.
@@ -49,5 +54,26 @@ public sealed class MissionSourcesTests : IDisposable
         _game.Give(card.Price, 0);
         Assert.True(card.InteractionBtn.Click());
         Assert.Equal((1, 1), (Info(MissionsManager.ShopMission).TotalProgress, Info(MissionsManager.ShopMission).CurrentLevelIndex));
+    }
+
+    [Fact]
+    public void A_basic_and_a_special_box_opened_count_toward_their_missions()
+    {
+        using var boxes = new BoxScreenFixture(coins: 500, gems: 500);
+        var manager = boxes.Menu.Boot.Scenes.ActiveContainer!.Resolve<MissionsManager>();
+        foreach (var type in new[] { BoxType.Basic, BoxType.Special })
+        {
+            var screen = boxes.Show(type);
+            screen.OpenCurrentBox();
+            // Gems are spent only after the player says yes.
+            if (boxes.Menu.Find<MessagePopup>() is { IsOpen: true } question) question.OnOkClick();
+            boxes.UntilOpened(screen);
+            screen.Next();
+            screen.Hide();
+            boxes.Menu.Frames(60);
+        }
+        Assert.Equal(new[] { BoxType.Basic, BoxType.Special }, boxes.Opened);
+        foreach (var id in new[] { MissionsManager.BasicBoxesMission, MissionsManager.SpecialBoxesMission })
+            Assert.Equal((1, 1), (manager.GetPlayerMissionProgress(id).TotalProgress, manager.GetPlayerMissionProgress(id).CurrentLevelIndex));
     }
 }
