@@ -12,6 +12,8 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Missions;
+using Quorvil.Missions;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
@@ -101,6 +103,8 @@ public static class MenuScene
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);
         installer.Extra.Add(UI.Shop.ShopLayout.Bind);
+        installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
+        installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
 
         var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
