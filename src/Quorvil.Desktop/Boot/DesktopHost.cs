@@ -82,6 +82,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
         EngineSystems.Install(engine, context, _audio, _script, _window);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
+        _renderer.Scene.MergeStatic = !_options.NoMerge;
         var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
@@ -137,6 +138,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
             int frames = frame - steadyFrom + 1;
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
+            _log.Info($"Meshes at rest merged: {_renderer.Scene.MergedCount} renderers drawn through merged meshes");
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
         using (var self = Process.GetCurrentProcess())

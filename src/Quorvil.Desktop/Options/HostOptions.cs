@@ -54,5 +54,7 @@ internal sealed record HostOptions
     public bool NoUi { get; init; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
+    /// <summary>Draw every mesh on its own instead of merging the ones at rest (benchmarks, checking by eye).</summary>
+    public bool NoMerge { get; init; }
     public bool Help { get; init; }
 }

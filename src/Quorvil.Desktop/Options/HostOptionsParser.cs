@@ -35,6 +35,7 @@ internal static class HostOptionsParser
           --unpaced                do not wait for the target frame rate
           --picture-dump DIR       also save every item picture as a PNG in DIR
           --no-ui                  draw the 3D pass only (benchmarks)
+          --no-merge               draw every mesh on its own, not merged per material (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
           --verbose                show every log line on the console (the log file in the data
@@ -160,6 +161,7 @@ internal static class HostOptionsParser
                 case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--no-merge": o = o with { NoMerge = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -180,7 +182,7 @@ internal static class HostOptionsParser
             }
             if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
-            if (inline != null && name == "--verbose") error ??= $"{name} takes no value";
+            if (inline != null && name is "--verbose" or "--no-merge") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");
