@@ -60,7 +60,7 @@ internal sealed class StaticBatcher
     public bool IsMerged(MeshRenderer r) => _members.TryGetValue(r, out var m) && m.Group != null && !m.Group.Dirty;
 
     /// <summary>Once a frame before drawing: notes what changed and rebuilds the groups that need it.</summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    public void Update(RenderList<MeshRenderer> renderers)
     {
         _frame++;
         for (int i = 0; i < renderers.Count; i++)
