@@ -52,7 +52,8 @@ internal static class HostOptionsParser
           D0 to D9 (the digits), F1 to F12, Shift, Control, Alt.
 
         Controls: left mouse button: tap, drag to pan the house, drag items in the edit mode;
-          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit).
+          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit);
+          F11 or Alt+Enter: full screen and back. The window's size and place are kept between runs.
 
         The game needs a display: run it from a desktop session, or under xvfb-run. The full log is
         written to quorvil.log in the data folder.
@@ -97,8 +98,8 @@ internal static class HostOptionsParser
                         o = o with { DataDir = v };
                         break;
                     }
-                case "--width": o = o with { Width = Int(name, Value(), 200, 8192, ref error) }; break;
-                case "--height": o = o with { Height = Int(name, Value(), 200, 8192, ref error) }; break;
+                case "--width": o = o with { Width = Int(name, Value(), 200, 8192, ref error), SizeGiven = true }; break;
+                case "--height": o = o with { Height = Int(name, Value(), 200, 8192, ref error), SizeGiven = true }; break;
                 case "--clock":
                     {
                         string v = Value();

@@ -128,6 +128,35 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void FullScreenAndBackRestoreTheWindowAndItsPlaceIsRememberedBetweenRuns()
+    {
+        string script = Path.Combine(_dir, "full.txt");
+        File.WriteAllText(script, "10 key F11\n20 keydown Alt\n21 key Enter\n22 keyup Alt\n");
+        string data = Path.Combine(_dir, "window-data");
+        (int, int) Size(string file) { var png = Png.Load(file); return (png.Width, png.Height); }
+
+        // F11 fills the screen (1280 × 1024 under the test display)...
+        string full = Path.Combine(_dir, "full.png");
+        var r = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--frames", "15", "--screenshot", full, "--data-dir", data, "--width", "400", "--height", "600"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((1280, 1024), Size(full));
+        // ...and Alt+Enter brings back the window's own size and place.
+        string back = Path.Combine(_dir, "back.png");
+        r = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--frames", "30", "--screenshot", back, "--data-dir", data, "--width", "400", "--height", "600"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((400, 600), Size(back));
+        var on = r.StdErr.Split('\n').Single(l => l.Contains("Full screen: off", StringComparison.Ordinal));
+        var kept = File.ReadAllText(Path.Combine(data, "window.txt")).Split(' ', StringSplitOptions.TrimEntries);
+        Assert.EndsWith($"400 × 600 at {kept[0]}, {kept[1]}", on, StringComparison.Ordinal);
+
+        // The next start without a size opens at the size (and place) the window had.
+        string next = Path.Combine(_dir, "next.png");
+        r = Host.Run(display.Display, ["--test-scene", "basic", "--frames", "3", "--screenshot", next, "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((400, 600), Size(next));
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
