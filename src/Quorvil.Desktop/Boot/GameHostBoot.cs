@@ -28,6 +28,7 @@ internal sealed class GameHostBoot : IGameBoot
             Seed = o.Seed,
             ConnectivityAddress = o.ConnectivityUrl ?? "",
             DemoHouse = o.DemoHouse,
+            SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
             SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),

@@ -38,6 +38,9 @@ internal sealed record HostOptions
     public string? InputScript { get; init; }
     /// <summary>Start with a furnished demonstration house.</summary>
     public bool DemoHouse { get; init; }
+
+    /// <summary>Start with the tutorial finished (a returning player, a scripted run).</summary>
+    public bool SkipTutorial { get; init; }
     /// <summary>Show one of the host's own test scenes instead of the game (window tests, benchmark).</summary>
     public string? TestScene { get; init; }
     /// <summary>Interface language for the test scenes' text (the game keeps its own setting).</summary>

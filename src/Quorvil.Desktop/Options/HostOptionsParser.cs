@@ -28,6 +28,7 @@ internal static class HostOptionsParser
           --frames N               frames to run (with --screenshot; alone: run N frames and exit)
           --input-script FILE      replay pointer, wheel and key events from FILE instead of the mouse
           --demo-house             start with a furnished demonstration house
+          --skip-tutorial          start with the tutorial finished
           --test-scene NAME        show a host test scene: basic, text, house, audio, night, input
           --language CODE          language of the test scenes' text (English, Korean, Japanese, ...)
           --fixed-delta S          advance the engine by S seconds each frame instead of real time
@@ -143,6 +144,7 @@ internal static class HostOptionsParser
                         break;
                     }
                 case "--demo-house": o = o with { DemoHouse = true }; break;
+                case "--skip-tutorial": o = o with { SkipTutorial = true }; break;
                 case "--test-scene":
                     {
                         string v = Value();
@@ -181,7 +183,7 @@ internal static class HostOptionsParser
                     error = raw.StartsWith('-') ? $"unknown option '{raw}'" : $"unexpected argument '{raw}'";
                     break;
             }
-            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--unpaced" or "--no-ui")
+            if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--skip-tutorial" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
             if (inline != null && name is "--verbose" or "--no-merge") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);

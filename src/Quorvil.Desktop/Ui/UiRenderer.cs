@@ -233,28 +233,30 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (k <= 0) return;
 
         var font = _fonts.Resolve(label.FontName);
+        // A label too small for its text shrinks rather than break a word or lose a line.
+        float fontSize = label.FittedFontSize(rectCanvas.Width, rectCanvas.Height);
         if (!_layouts.TryGetValue(label, out var layout)) { layout = new LabelLayout(); _layouts.Add(label, layout); }
-        if (!layout.Matches(text, label.FontName, label.FontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
-            layout.Build(text, label.Runs, label.FontName, label.FontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
+        if (!layout.Matches(text, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
+            layout.Build(text, label.Runs, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
         _lastDrawn[label] = _frame;
 
-        float lineHeight = label.FontSize * RaylibTextMeasurer.LineHeightFactor * label.LineSpacing;
+        float lineHeight = fontSize * RaylibTextMeasurer.LineHeightFactor * label.LineSpacing;
         int lines = layout.LineCount;
-        float blockHeight = label.FontSize * RaylibTextMeasurer.LineHeightFactor + (lines - 1) * lineHeight;
+        float blockHeight = fontSize * RaylibTextMeasurer.LineHeightFactor + (lines - 1) * lineHeight;
         float rectHeight = rectCanvas.Height;
         int align = (int)label.Alignment;
         int h = align % 3, v = align / 3;
         float top = v switch { 0 => 0, 1 => (rectHeight - blockHeight) / 2, _ => rectHeight - blockHeight };
         // The glyph box sits a little below the line top; centre it in the line's extra height.
-        float inset = label.FontSize * (RaylibTextMeasurer.LineHeightFactor - 1f) / 2f;
-        float sizePx = label.FontSize * k;
+        float inset = fontSize * (RaylibTextMeasurer.LineHeightFactor - 1f) / 2f;
+        float sizePx = fontSize * k;
         var pieces = layout.Pieces;
         var runs = label.Runs;
         for (int i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
             float lineTop = top + piece.Line * lineHeight;
-            if (label.VerticalOverflow == VerticalWrapMode.Truncate && piece.Line > 0 && lineTop + label.FontSize > rectHeight + 0.5f) break;
+            if (label.VerticalOverflow == VerticalWrapMode.Truncate && piece.Line > 0 && lineTop + fontSize > rectHeight + 0.5f) break;
             float lineWidth = layout.LineWidths[piece.Line];
             float x = h switch { 0 => 0, 1 => (rectCanvas.Width - lineWidth) / 2, _ => rectCanvas.Width - lineWidth } + piece.X;
             var run = piece.Run < runs.Count ? runs[piece.Run] : default;

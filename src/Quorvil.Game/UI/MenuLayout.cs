@@ -3,6 +3,8 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
+using Quorvil.UI.BoxOpenMenu;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
 
@@ -25,13 +27,28 @@ public sealed class WindowCanvases
     /// <summary>Popups over everything (20): the message popup and the small popups of the other screens.</summary>
     public required GameObject Popups { get; init; }
 
+    /// <summary>
+    /// The canvases, each following the window's shape. Only the menu lays out anew in a wide window;
+    /// windows and popups keep the whole portrait reference in view, centred.
+    /// </summary>
     public static WindowCanvases Create(Engine engine) => new()
     {
-        Menu = UiFactory.CreateCanvas(engine, MenuCanvasName, sortOrder: 0).GameObject,
-        Windows = UiFactory.CreateCanvas(engine, WindowsCanvasName, sortOrder: 10).GameObject,
-        Effects = UiFactory.CreateCanvas(engine, EffectsCanvasName, sortOrder: 15).GameObject,
-        Popups = UiFactory.CreateCanvas(engine, PopupCanvasName, sortOrder: 20).GameObject,
+        Menu = Make(engine, MenuCanvasName, 0, ScreenFit.WideReference, followsUiScale: true),
+        Windows = Make(engine, WindowsCanvasName, 10, null),
+        Effects = Make(engine, EffectsCanvasName, 15, null),
+        Popups = Make(engine, PopupCanvasName, 20, null),
     };
+
+    private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide, bool followsUiScale = false)
+    {
+        var canvas = UiFactory.CreateCanvas(engine, name, sortOrder).GameObject;
+        var fit = canvas.AddComponent<ScreenFit>();
+        fit.LandscapeReference = wide;
+        fit.FollowsUiScale = followsUiScale;
+        // The wide menu needs its two columns and a little house between them.
+        fit.NeededWide = new Platform.Vec2(1500, 1080);
+        return canvas;
+    }
 }
 
 /// <summary>
@@ -112,8 +129,11 @@ public static class MenuLayout
         windows.MainMenu = windows.Add(MainMenuLayout.Build(canvases.Menu));
 
         var buttons = windows.Buttons;
+        var editMode = windows.Add(EditModeLayout.Build(windows));
+        buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
+        if (project != null) BoxScreens.Build(windows);
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));

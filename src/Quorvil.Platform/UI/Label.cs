@@ -123,6 +123,49 @@ public sealed class Label : Graphic
 
     private float _lastWrapWidth = float.NaN;
 
+    /// <summary>The smallest share of <see cref="FontSize"/> a label shrinks to.</summary>
+    public const float MinFitScale = 0.5f;
+
+    /// <summary>
+    /// Shrink the text (to no less than <see cref="MinFitScale"/> of its size) rather than break a word
+    /// in two or, when <see cref="VerticalOverflow"/> truncates, lose lines below the rectangle. On by default.
+    /// </summary>
+    public bool ShrinkToFit { get => _shrinkToFit; set { if (_shrinkToFit != value) { _shrinkToFit = value; _stamp++; } } }
+
+    private bool _shrinkToFit = true;
+    private int _fitStamp = -1;
+    private float _fitWidth = float.NaN, _fitHeight = float.NaN, _fitSize;
+    private ITextMeasurer? _fitMeasurer;
+
+    /// <summary>
+    /// The size the text is drawn at in a rectangle of <paramref name="width"/> × <paramref name="height"/>
+    /// canvas units: <see cref="FontSize"/>, or less where <see cref="ShrinkToFit"/> needs it.
+    /// Cached until the text, the font, the size or the rectangle changes.
+    /// </summary>
+    public float FittedFontSize(float width, float height)
+    {
+        if (!_shrinkToFit || _wrap == HorizontalWrapMode.Overflow || !(width > 0)) return _fontSize;
+        var m = Measurer;
+        if (_fitStamp == _stamp && _fitWidth == width && _fitHeight == height && ReferenceEquals(_fitMeasurer, m)) return _fitSize;
+        _fitStamp = _stamp; _fitWidth = width; _fitHeight = height; _fitMeasurer = m;
+
+        float min = _fontSize * MinFitScale;
+        float size = _fontSize;
+        // perf: a few wraps when the text or the rectangle changes, none per frame.
+        while (size > min && !Fits(m, size, width, height)) size = MathF.Max(min, MathF.Floor(size * 0.94f * 4f) / 4f);
+        _fitSize = size;
+        return size;
+    }
+
+    private bool Fits(ITextMeasurer m, float size, float width, float height)
+    {
+        int dummy = 0;
+        int lines = TextWrapper.Wrap(PlainText.AsSpan(), width, m, _fontName, size, ref dummy, static (ref int _, int _, int _) => { }, out bool brokeWord);
+        if (brokeWord) return false;
+        if (VerticalOverflow == VerticalWrapMode.Overflow || lines <= 1) return true;
+        return lines * m.LineHeight(_fontName, size) * LineSpacing <= height + 0.5f;
+    }
+
     /// <summary>The measurer in use: the engine's, else the approximate one.</summary>
     public ITextMeasurer Measurer => (GameObject != null ? Engine.TryGetSystem<ITextMeasurer>() : null) ?? ApproximateTextMeasurer.Instance;
 

@@ -28,7 +28,11 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(string fontName, float fontSize) => 1.2f * fontSize;
 }
 
-/// <summary>Breaks text into lines by measured width: at spaces where possible, inside a word when it alone is too wide.</summary>
+/// <summary>
+/// Breaks text into lines by measured width: where a line may break (after spaces; between CJK
+/// characters, but never inside a run of katakana, before closing marks or small kana, or after opening
+/// marks), and inside a word only when the word alone is too wide.
+/// </summary>
 public static class TextWrapper
 {
     /// <summary>
@@ -36,8 +40,14 @@ public static class TextWrapper
     /// explicit newlines always break; <paramref name="maxWidth"/> ≤ 0 or infinity means no wrapping.
     /// Returns the number of lines. Allocates nothing.
     /// </summary>
-    public static int Wrap<TState>(ReadOnlySpan<char> text, float maxWidth, ITextMeasurer measurer, string font, float size, ref TState state, LineVisitor<TState> line)
+    public static int Wrap<TState>(ReadOnlySpan<char> text, float maxWidth, ITextMeasurer measurer, string font, float size, ref TState state, LineVisitor<TState> line) =>
+        Wrap(text, maxWidth, measurer, font, size, ref state, line, out _);
+
+    /// <summary>As <see cref="Wrap{TState}(ReadOnlySpan{char}, float, ITextMeasurer, string, float, ref TState, LineVisitor{TState})"/>; also says whether some word had to be broken in two.</summary>
+    public static int Wrap<TState>(ReadOnlySpan<char> text, float maxWidth, ITextMeasurer measurer, string font, float size, ref TState state, LineVisitor<TState> line,
+        out bool brokeWord)
     {
+        brokeWord = false;
         int count = 0;
         bool wrap = maxWidth > 0 && float.IsFinite(maxWidth);
         int start = 0;
@@ -56,11 +66,12 @@ public static class TextWrapper
                 int ps = 0;
                 while (ps < paragraph.Length)
                 {
-                    int len = FitLength(paragraph[ps..], maxWidth, measurer, font, size);
+                    int len = FitLength(paragraph[ps..], maxWidth, measurer, font, size, out bool broke);
+                    brokeWord |= broke;
                     line(ref state, start + ps, TrimEnd(paragraph.Slice(ps, len)));
                     count++;
                     ps += len;
-                    while (ps < paragraph.Length && paragraph[ps] == ' ') ps++;
+                    while (ps < paragraph.Length && IsSpace(paragraph[ps])) ps++;
                 }
             }
             if (nl < 0) break;
@@ -71,25 +82,56 @@ public static class TextWrapper
 
     public delegate void LineVisitor<TState>(ref TState state, int start, int length);
 
+    /// <summary>Whether a line may break between <paramref name="before"/> and <paramref name="after"/>.</summary>
+    public static bool CanBreakBetween(char before, char after)
+    {
+        if (IsSpace(after)) return false; // the space stays at the end of the line
+        if (IsSpace(before)) return true;
+        if (NoBreakBefore(after) || NoBreakAfter(before)) return false;
+        bool a = IsCjkBreakable(before), b = IsCjkBreakable(after);
+        if (!a && !b) return false; // inside a word (Latin, Cyrillic, Hangul words are set apart by spaces)
+        return !(IsKatakana(before) && IsKatakana(after)); // a katakana word stays whole
+    }
+
+    private static bool IsSpace(char c) => c == ' ' || c == '\u3000';
+
+    // Han, kana and the CJK marks: lines may break between them.
+    private static bool IsCjkBreakable(char c) =>
+        c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u4DBF' or >= '\u4E00' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF'
+            or >= '\uFF00' and <= '\uFFEF' or >= '\u31F0' and <= '\u31FF';
+
+    private static bool IsKatakana(char c) => c is >= '\u30A0' and <= '\u30FF' or >= '\u31F0' and <= '\u31FF' or >= '\uFF66' and <= '\uFF9F';
+
+    // Closing marks, small kana, the long vowel mark and iteration marks never start a line.
+    private static bool NoBreakBefore(char c) =>
+        "、。，．・：；？！ー）」』】〕〉》〙〗〟’”｝ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶ々ゝゞヽヾ,.;:!?)]}%".Contains(c, StringComparison.Ordinal)
+        || c is >= '\u31F0' and <= '\u31FF';
+
+    // Opening marks never end a line.
+    private static bool NoBreakAfter(char c) => "（「『【〔〈《〘〖〝‘“｛([{".Contains(c, StringComparison.Ordinal);
+
     private static int TrimEnd(ReadOnlySpan<char> s)
     {
         int n = s.Length;
-        while (n > 0 && s[n - 1] == ' ') n--;
+        while (n > 0 && IsSpace(s[n - 1])) n--;
         return n;
     }
 
-    private static int FitLength(ReadOnlySpan<char> s, float maxWidth, ITextMeasurer m, string font, float size)
+    private static int FitLength(ReadOnlySpan<char> s, float maxWidth, ITextMeasurer m, string font, float size, out bool brokeWord)
     {
+        brokeWord = false;
         if (m.MeasureWidth(s, font, size) <= maxWidth) return s.Length;
-        int lastSpace = -1;
+        int lastBreak = -1; // the length of the longest line that ends where a line may break
         for (int i = 1; i <= s.Length; i++)
         {
-            if (m.MeasureWidth(s[..i], font, size) > maxWidth)
+            // Trailing spaces hang past the edge: they are trimmed from the line.
+            if (m.MeasureWidth(s[..TrimEnd(s[..i])], font, size) > maxWidth)
             {
-                if (lastSpace > 0) return lastSpace + 1;
+                if (lastBreak > 0) return lastBreak;
+                brokeWord = true;
                 return Math.Max(1, i - 1);
             }
-            if (i < s.Length && s[i] == ' ') lastSpace = i;
+            if (i < s.Length && CanBreakBetween(s[i - 1], s[i])) lastBreak = i;
         }
         return s.Length;
     }

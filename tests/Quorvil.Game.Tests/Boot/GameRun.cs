@@ -41,8 +41,10 @@ internal sealed class GameRun : IDisposable
         Options(dataFolder, new FixedClock(clock ?? new DateTime(2026, 12, 23, 10, 0, 0)), language, seed);
 
     /// <summary>As <see cref="Options(string, DateTime?, string, int)"/> with a clock of the test's choosing (a running one, say).</summary>
-    public static GameOptions Options(string dataFolder, IClock clock, string language = "English", int seed = 7, bool demoHouse = false) => new()
+    public static GameOptions Options(string dataFolder, IClock clock, string language = "English", int seed = 7, bool demoHouse = false, bool tutorial = false) => new()
     {
+        // Tests of other screens start as a player past the tutorial; the tutorial's own tests ask for it.
+        SkipTutorial = !tutorial,
         DataFolder = dataFolder,
         ContentFolder = ContentFolder,
         Clock = clock,

@@ -15,6 +15,16 @@ public static class MainMenuLayout
     /// <summary>Room left at the bottom for the banner strip.</summary>
     public const float BannerRoom = 190f;
 
+    // The bottom row's parts in a tall window (from the row's top edge) and their sizes in a wide one
+    // (from the row's bottom corners: boxes at the left, the other buttons at the right).
+    private static readonly Vec2 Top = new(0.5f, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
+    private static readonly MainMenuOrientation.Placement BasicBoxTall = new(Top, new Vec2(-262, -120), new Vec2(500, 200));
+    private static readonly MainMenuOrientation.Placement SpecialBoxTall = new(Top, new Vec2(262, -120), new Vec2(500, 200));
+    private static readonly MainMenuOrientation.Placement ShopTall = new(Top, new Vec2(-356, -360), new Vec2(300, 170));
+    private static readonly MainMenuOrientation.Placement EditTall = new(Top, new Vec2(0, -360), new Vec2(300, 170));
+    private static readonly MainMenuOrientation.Placement MissionsTall = new(Top, new Vec2(356, -360), new Vec2(300, 170));
+    private static readonly Vec2 WideBoxSize = new(440, 160), WideButtonSize = new(300, 160);
+
     public static MainMenuController Build(GameObject canvas)
     {
         var root = Stretch(canvas, "Main Menu");
@@ -43,17 +53,26 @@ public static class MainMenuLayout
         var freeBoxTime = UiBuild.Text(top, "Free Box Time Left", "", new Vec2(1, 1), new Vec2(-210, -320), new Vec2(340, 50), SmallSize, Palette.Ink);
 
         var bottom = root.CreateUiChild("Bottom Bar", new Vec2(0, 0), new Vec2(1, 0), new Vec2(0, BannerRoom), new Vec2(0, 470), new Vec2(0.5f, 0));
-        var basicBox = BoxButton(bottom, MainMenuButtons.BasicBoxName, "Menu.BasicBox", "coin", new Vec2(-262, -120));
-        var specialBox = BoxButton(bottom, MainMenuButtons.SpecialBoxName, "Menu.SpecialBox", "gem", new Vec2(262, -120));
-        var edit = TextButton(bottom, MainMenuButtons.EditName, "Menu.Edit", new Vec2(0.5f, 1), new Vec2(0, -360), new Vec2(300, 170), Palette.Coral, Palette.White, 52);
-        var shop = TextButton(bottom, MainMenuButtons.ShopName, "Menu.Shop", new Vec2(0.5f, 1), new Vec2(-356, -360), new Vec2(300, 170), Palette.Teal, Palette.White);
-        var missions = TextButton(bottom, MainMenuButtons.MissionsName, "Menu.Missions", new Vec2(0.5f, 1), new Vec2(356, -360), new Vec2(300, 170), Palette.Teal, Palette.White);
+        var basicBox = BoxButton(bottom, MainMenuButtons.BasicBoxName, "Menu.BasicBox", "coin", BasicBoxTall.Position);
+        var specialBox = BoxButton(bottom, MainMenuButtons.SpecialBoxName, "Menu.SpecialBox", "gem", SpecialBoxTall.Position);
+        var edit = TextButton(bottom, MainMenuButtons.EditName, "Menu.Edit", Top, EditTall.Position, EditTall.Size, Palette.Coral, Palette.White, 52);
+        var shop = TextButton(bottom, MainMenuButtons.ShopName, "Menu.Shop", Top, ShopTall.Position, ShopTall.Size, Palette.Teal, Palette.White);
+        var missions = TextButton(bottom, MainMenuButtons.MissionsName, "Menu.Missions", Top, MissionsTall.Position, MissionsTall.Size, Palette.Teal, Palette.White);
 
         var menu = root.AddComponent<MainMenuController>();
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, top.Transform, new Vec2(0, 620), Vec2.Zero, time: 0.5f);
         Animate(animatable, bottom.Transform, new Vec2(0, -560), new Vec2(0, BannerRoom), time: 0.55f, delay: 0.05f);
         menu.Policy = WindowPolicy.Home();
+
+        var orientation = root.AddComponent<MainMenuOrientation>();
+        orientation.BottomBar = bottom.RectTransform();
+        orientation.Animatable = animatable;
+        orientation.Parts.Add(new(basicBox.GameObject.RectTransform(), BasicBoxTall, new(BottomLeft, new Vec2(260, 270), WideBoxSize)));
+        orientation.Parts.Add(new(specialBox.GameObject.RectTransform(), SpecialBoxTall, new(BottomLeft, new Vec2(260, 90), WideBoxSize)));
+        orientation.Parts.Add(new(shop.GameObject.RectTransform(), ShopTall, new(BottomRight, new Vec2(-210, 450), WideButtonSize)));
+        orientation.Parts.Add(new(missions.GameObject.RectTransform(), MissionsTall, new(BottomRight, new Vec2(-210, 270), WideButtonSize)));
+        orientation.Parts.Add(new(edit.GameObject.RectTransform(), EditTall, new(BottomRight, new Vec2(-210, 90), WideButtonSize)));
         menu._softCurrencyText = coins;
         menu._hardCurrencyText = gems;
         menu._freeGemsBtn = freeGems.GameObject;
@@ -81,7 +100,7 @@ public static class MainMenuLayout
 
     private static Button BoxButton(GameObject parent, string name, string key, string sprite, Vec2 position)
     {
-        var button = Button(parent, name, new Vec2(0.5f, 1), position, new Vec2(500, 200), Palette.Cream, 48);
+        var button = Button(parent, name, Top, position, BasicBoxTall.Size, Palette.Cream, 48);
         var disc = UiBuild.Box(button.GameObject, "Icon Back", new Vec2(0, 0.5f), new Vec2(100, 0), new Vec2(140, 140), Palette.Sand, 70);
         disc.RaycastTarget = false;
         Icon(disc.GameObject, "Icon", sprite, Vec2.Half, Vec2.Zero, new Vec2(100, 100));

@@ -7,6 +7,7 @@ using Quorvil.Platform.Storage;
 using Quorvil.Platform.Timers;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
+using Quorvil.Scenes;
 
 namespace Quorvil.UI.Tutorial;
 
@@ -54,8 +55,13 @@ public sealed class TutorialManager : Component, ITutorialEventSink
     private TimerService _timers = null!;
     private ILocalization _localization = null!;
 
-    public void Setup(IPreferences preferences, TimerService timers, ILocalization localization)
+    private WindowHost? _windows;
+    private bool _skipped;
+
+    public void Setup(IPreferences preferences, TimerService timers, ILocalization localization, WindowHost? windows = null, GameOptions? options = null)
     {
+        _windows = windows;
+        _skipped = options?.SkipTutorial ?? false;
         _preferences = preferences;
         _timers = timers;
         _localization = localization;
@@ -90,7 +96,7 @@ public sealed class TutorialManager : Component, ITutorialEventSink
     private void Init()
     {
         if (_inited) return;
-        _currentTutorStepIndex = GetCurrentTutorialStep();
+        _currentTutorStepIndex = _skipped ? _steps.Count : GetCurrentTutorialStep();
         _hintParent = (RectTransform)_hint.Transform.Parent!;
         _currentState = State.WaitingForEvent;
         _inited = true;
@@ -286,9 +292,23 @@ public sealed class TutorialManager : Component, ITutorialEventSink
     private bool IsUsable(Transform? target)
     {
         if (target == null || !target.GameObject.IsAlive || !target.GameObject.ActiveInHierarchy) return false;
+        var home = target;
         if (ReferenceEquals(target, _currentControlledObject))
-            return _prevControlledObjectParent is { } parent && parent.GameObject.IsAlive && parent.GameObject.ActiveInHierarchy;
-        return true;
+        {
+            if (_prevControlledObjectParent is not { } parent || !parent.GameObject.IsAlive || !parent.GameObject.ActiveInHierarchy) return false;
+            home = parent;
+        }
+        return !CoveredByWindow(home);
+    }
+
+    // A window or popup opened over the target's own canvas (the quit question, a save problem) must
+    // stay usable, so the step stops blocking until it closes.
+    private bool CoveredByWindow(Transform home)
+    {
+        if (_windows?.Topmost() is not { } top) return false;
+        int targetOrder = home.GameObject.GetComponentInParent<Canvas>(includeInactive: true)?.SortOrder ?? int.MinValue;
+        int topOrder = top.GetComponentInParent<Canvas>()?.SortOrder ?? int.MinValue;
+        return topOrder > targetOrder;
     }
 
     /// <summary>The target's centre in screen pixels and its size in canvas units; a scene object is projected by the main camera.</summary>

@@ -1,0 +1,94 @@
+using Quorvil.Platform;
+using Quorvil.Platform.UI;
+using Quorvil.UI;
+using Quorvil.UI.MainMenuMode;
+using Xunit;
+
+namespace Quorvil.Game.Tests.Ui;
+
+/// <summary>The main menu in tall and wide windows: every control inside the window, none over another or under the banner.</summary>
+public sealed class MenuShapeTests : IDisposable
+{
+    private readonly MenuFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    // Window size, interface size in percent, whether the wide layout is expected.
+    [Theory]
+    [InlineData(540, 960, 100, false)]
+    [InlineData(1280, 720, 100, true)]
+    [InlineData(1920, 1080, 100, true)]
+    [InlineData(1024, 768, 150, true)]
+    [InlineData(800, 1280, 100, false)]
+    [InlineData(540, 960, 80, false)]
+    [InlineData(1920, 1080, 150, true)]
+    public void No_control_is_outside_the_window_or_over_another(int width, int height, int uiScale, bool wide)
+    {
+        UiScale.Percent = uiScale;
+        Resize(width, height);
+        Assert.Equal(wide, _game.Find<MainMenuOrientation>().IsWide);
+
+        var controls = new List<(string Name, Rect Rect)>();
+        foreach (var button in _game.Find<MainMenuController>().Buttons.ByName.Values) controls.Add((button.Name, button.GameObject.RectTransform().GetWorldRect()));
+        foreach (var pill in new[] { "Coin Balance", "Gem Balance" }) controls.Add((pill, _game.Object(pill).RectTransform().GetWorldRect()));
+        var banner = BannerStrip();
+
+        foreach (var (name, r) in controls)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f, $"{name} {r} is outside {width}×{height}");
+            Assert.False(Overlap(r, banner), $"{name} {r} is under the banner {banner}");
+        }
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect} at {width}×{height}");
+    }
+
+    private UiScaleSetting UiScale => _game.Boot.Scenes.ActiveContainer!.Resolve<UiScaleSetting>();
+
+    [Theory]
+    [InlineData(540, 960, 150, 1.0f, 1.2f)]   // a tall window has little room: the settings grow only a little
+    [InlineData(1280, 720, 150, 1.0f, 1.2f)]
+    [InlineData(1280, 720, 80, 0.8f, 0.8f)]
+    [InlineData(1024, 768, 120, 1.05f, 1.2f)]
+    public void Windows_follow_the_interface_size_as_far_as_they_fit_whole(int width, int height, int uiScale, float atLeast, float atMost)
+    {
+        UiScale.Percent = uiScale;
+        Resize(width, height);
+        Assert.True(_game.Press(MainMenuButtons.SettingsName));
+        _game.Seconds(0.6f);
+        var applied = _game.Object("Settings Window").GetComponent<WindowFitScale>()!.Applied;
+        Assert.InRange(applied, atLeast, atMost);
+        var card = _game.Card("Settings Window").GetWorldRect();
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the settings card {card} leaves the {width}×{height} window");
+        var dim = _game.Object("Settings Window").Transform.GetChild(0).GameObject.RectTransform().GetWorldRect();
+        Assert.True(dim.X <= 0.5f && dim.Y <= 0.5f && dim.X + dim.Width >= width - 0.5f && dim.Y + dim.Height >= height - 0.5f, "the backdrop still dims the whole window");
+    }
+
+    [Fact]
+    public void Turning_the_window_back_restores_the_tall_layout()
+    {
+        var edit = _game.Object(MainMenuButtons.EditName).RectTransform();
+        Resize(540, 960);
+        var tall = edit.GetWorldRect();
+        Resize(1280, 720);
+        Resize(540, 960);
+        Assert.Equal(tall, edit.GetWorldRect());
+    }
+
+    private void Resize(int width, int height)
+    {
+        UiRegistry.For(_game.Engine).ScreenSize = new Vec2(width, height);
+        _game.Seconds(1.5f); // a frame to follow the window, then the banner and the menu settle
+    }
+
+    private Rect BannerStrip()
+    {
+        foreach (var canvas in _game.Engine.FindObjectsOfTypeList<Canvas>())
+            if (canvas.Name == "Banner" && canvas.GameObject.ActiveInHierarchy)
+                return canvas.Transform.Find("Strip")!.GameObject.RectTransform().GetWorldRect();
+        throw new InvalidOperationException("no banner is showing");
+    }
+
+    // Edges that only touch do not overlap.
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+}
