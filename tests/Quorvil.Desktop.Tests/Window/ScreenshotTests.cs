@@ -169,7 +169,7 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         string xdotool = ProcessRunner.Which("xdotool") ?? throw new InvalidOperationException("The resize test needs xdotool (bash .ci/run installs it)");
         string file = Path.Combine(_dir, "resized.png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
-        using var host = ProcessRunner.Start("dotnet", [Host.Dll, "--test-scene", "basic", "--frames", "360", "--screenshot", file], env);
+        using var host = ProcessRunner.Start("dotnet", [Host.Dll, "--test-scene", "basic", "--frames", "360", "--screenshot", file, "--data-dir", Path.Combine(_dir, "resize-data")], env);
         host.BeginOutputReadLine();
         host.BeginErrorReadLine();
         // Find the window once it is up, then resize it (there is no window manager under Xvfb).
