@@ -55,9 +55,9 @@ public static class MenuScene
         installer.Instances.Add(content?.ItemAnimation ?? WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
-        // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
-        var pictures = ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
-        while (!pictures.IsDone) yield return 0.6f + 0.3f * pictures.Progress;
+        // Item pictures: requested here and made by the host over the next frames; the main menu shows
+        // none of them, so it does not wait (the windows that do show them fill in as they come).
+        ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
 
         if (options.DemoHouse)
         {
