@@ -67,6 +67,9 @@ public static class SettingsLayout
         var colourBlind = SwitchRow(body, "Colour Blind Row", "Settings.ColourBlind", Next(140), 140);
         colourBlind.GameObject.AddComponent<ColourBlindSwitch>();
 
+        var photo = TextButton(body, "Photo Mode Button", "Photo.Open", new Vec2(0.5f, 1), new Vec2(0, Next(110)), new Vec2(RowWidth, 110), Palette.Teal, Palette.White, CaptionSize);
+        photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
+
         // The three links share one row.
         float links = Next(110);
         var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
