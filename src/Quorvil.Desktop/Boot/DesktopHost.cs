@@ -64,6 +64,13 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         }
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (boot.HasSplash)
+        {
+            Raylib.BeginDrawing();
+            boot.DrawSplash(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            _log.Info($"Splash presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+        }
 
         var engine = new Engine(_log);
         _engine = engine;
@@ -75,7 +82,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
         EngineSystems.Install(engine, context, _audio, _script, _window);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
-        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log) { DumpFolder = _options.PictureDump };
+        var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
+        context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
         var captures = Platform.Rendering.ScreenCaptures.Of(engine);
@@ -134,6 +142,11 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
+        using (var self = Process.GetCurrentProcess())
+        {
+            var gc = GC.GetGCMemoryInfo();
+            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures");
+        }
         return _screenshotFailed ? 1 : 0;
     }
 
@@ -185,7 +198,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         pictures.Finished += (key, made) =>
         {
             requests.Complete(key, made);
-            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms");
+            if (requests.IsDone) _log.Info($"Item pictures: {requests.Made} of {requests.Requested} made in {pictures.WorkTime.TotalMilliseconds:0} ms ({pictures.FromCache} from the cache)");
         };
     }
 

@@ -31,6 +31,7 @@ internal sealed class GameHostBoot : IGameBoot
             SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
             Store = StoreOptions(o),
         };
         var game = GameBoot.Start(engine, options, context.Log);
@@ -45,6 +46,20 @@ internal sealed class GameHostBoot : IGameBoot
         UseLanguage(localization.CurrentLanguage);
         localization.LanguageChanged += UseLanguage;
         context.Language = localization.CurrentLanguage;
+    }
+
+    /// <summary>The loading screen's sky and empty card, drawn before the game has loaded anything (its texts and bar follow).</summary>
+    public bool HasSplash => true;
+
+    public void DrawSplash(int width, int height)
+    {
+        // The loading screen's own layout: a 860 × 620 card 60 units above the centre of the
+        // 1080 × 1920 reference canvas, scaled to fit as the canvases are.
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        float w = 860 * scale, h = 620 * scale;
+        var card = new Raylib_cs.Rectangle(width / 2f - w / 2, height / 2f - 60 * scale - h / 2, w, h);
+        Raylib_cs.Raylib.ClearBackground(Conversion.Colors.ToColor(Palette.Sky));
+        Raylib_cs.Raylib.DrawRectangleRounded(card, 56 * scale * 2 / Math.Min(w, h), 12, Conversion.Colors.ToColor(Palette.Cream));
     }
 
     /// <summary>The simulated store's behaviour from <c>--store-fail</c> and <c>--store-answer</c>.</summary>
@@ -65,14 +80,21 @@ internal sealed class GameHostBoot : IGameBoot
         },
     };
 
-    /// <summary>Every text of a language's table, the screens' folders included (the font is loaded with exactly their letters).</summary>
+    /// <summary>Every text of a language's tables, the main one and each screen's (the font is loaded with exactly their letters).</summary>
     public static List<string> LanguageTexts(string folder, string language, ILog log)
     {
         var texts = new List<string>();
-        string[] files;
-        try { files = Directory.GetFiles(folder, language + ".json", SearchOption.AllDirectories); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files = new[] { Path.Combine(folder, language + ".json") }; }
-        if (files.Length == 0) files = new[] { Path.Combine(folder, language + ".json") };
+        var files = new List<string> { Path.Combine(folder, language + ".json") };
+        if (Directory.Exists(folder))
+        {
+            var areas = Directory.GetDirectories(folder);
+            Array.Sort(areas, StringComparer.Ordinal);
+            foreach (var area in areas)
+            {
+                string file = Path.Combine(area, language + ".json");
+                if (File.Exists(file)) files.Add(file);
+            }
+        }
         foreach (var file in files)
         {
             try
@@ -82,7 +104,7 @@ internal sealed class GameHostBoot : IGameBoot
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its letters may be missing from the font");
+                log.Warning($"The texts of {language} could not be read from {file} ({e.Message}); its font may lack some of their letters");
             }
         }
         return texts;

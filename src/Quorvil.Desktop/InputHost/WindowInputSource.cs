@@ -25,6 +25,9 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
     private bool _down;
     private ulong _keysPressed;
     private bool _backPressed;
+    // Typed text is a queue in raylib; each sample drains it into the frame's characters.
+    private readonly char[] _typed = new char[InputSnapshot.MaxTypedChars];
+    private int _typedCount;
     // Raw events the window has not shown (positive) or the window ahead of the raw ones (negative).
     private int _pressDebt, _releaseDebt, _upDebt, _downDebt;
     private long _debtSince;
@@ -49,6 +52,9 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
         if (_raw != null) Reconcile(at, down, pressEdge, releaseEdge, wheel);
 
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _backPressed = true;
+        // Characters outside the basic plane are left out: no font here draws them.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= char.MaxValue && _typedCount < _typed.Length) _typed[_typedCount++] = (char)c;
         foreach (var (key, rl) in KeyMap)
             if (Raylib.IsKeyPressed(rl)) _keysPressed |= 1UL << (int)key;
     }
@@ -99,8 +105,11 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
     {
         var map = new ScreenMap(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _queue.Drain(ref snapshot, map.ToEngine(Raylib.GetMousePosition()));
+        snapshot.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
 
         snapshot.BackPressed = _backPressed;
+        for (int i = 0; i < _typedCount; i++) snapshot.AddTyped(_typed[i]);
+        _typedCount = 0;
         foreach (var (key, rl) in KeyMap)
         {
             bool held = Raylib.IsKeyDown(rl);

@@ -41,6 +41,21 @@ internal static class HostOptionsParser
           --verbose                show every log line on the console (the log file in the data
                                    folder always has them all; the console shows warnings and errors)
           -h, --help               show this text
+
+        Input script lines (frames count from 1; pixels from the bottom-left corner; # starts a comment):
+          <frame> down|move|up X Y       the mouse / first finger (down2, move2, up2: a second finger)
+          <frame> wheel STEPS            wheel steps, positive away from the user
+          <frame> key|keydown|keyup KEY  a key pressed for one frame, held, or let go
+          <frame> back                   the back key (Escape)
+          <frame> focus|unfocus          the window gains or loses the focus
+        Key names: Escape, Enter, Space, Backspace, Tab, Delete, Left, Right, Up, Down, A to Z,
+          D0 to D9 (the digits), F1 to F12, Shift, Control, Alt.
+
+        Controls: left mouse button: tap, drag to pan the house, drag items in the edit mode;
+          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit).
+
+        The game needs a display: run it from a desktop session, or under xvfb-run. The full log is
+        written to quorvil.log in the data folder.
         """;
 
     /// <summary>The test scenes the host can show by itself.</summary>

@@ -5,6 +5,7 @@ using Quorvil.Desktop.Rendering;
 using Quorvil.Platform;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Storage;
 using Raylib_cs;
 using EngineMaterial = Quorvil.Platform.Rendering.Material;
 using EngineMesh = Quorvil.Platform.Rendering.Mesh;
@@ -34,12 +35,51 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     private readonly MeshCache _meshes;
     private readonly ILog _log;
 
-    public ModelPictures(PictureLibrary pictures, LitPipeline lit, MeshCache meshes, ILog log)
+    /// <summary>Version of the cached picture files: raise it whenever a change here alters the pixels a model gives.</summary>
+    public const int CacheFormat = 1;
+
+    private readonly ContentCache? _cache;
+
+    /// <param name="cache">Pictures kept from earlier runs, or null to render every one.</param>
+    public ModelPictures(PictureLibrary pictures, LitPipeline lit, MeshCache meshes, ILog log, ContentCache? cache = null)
     {
         _pictures = pictures;
         _lit = lit;
         _meshes = meshes;
         _log = log;
+        _cache = cache;
+    }
+
+    /// <summary>Pictures read back from the cache so far.</summary>
+    public int FromCache { get; private set; }
+
+    /// <summary>
+    /// The cache key of a picture: a hash of everything its pixels follow from: the mesh's data, the
+    /// material's colours, the size and framing, the lit shader and this code's format version.
+    /// </summary>
+    public static string CacheKey(EngineMesh mesh, EngineMaterial? material, int size, PictureFraming framing)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> numbers = stackalloc byte[32];
+        BitConverter.TryWriteBytes(numbers, CacheFormat);
+        BitConverter.TryWriteBytes(numbers[4..], size);
+        BitConverter.TryWriteBytes(numbers[8..], Supersample);
+        BitConverter.TryWriteBytes(numbers[12..], framing.Angles.X);
+        BitConverter.TryWriteBytes(numbers[16..], framing.Angles.Y);
+        BitConverter.TryWriteBytes(numbers[20..], framing.Angles.Z);
+        BitConverter.TryWriteBytes(numbers[24..], framing.Fill);
+        BitConverter.TryWriteBytes(numbers[28..], mesh.VertexCount);
+        hash.AppendData(numbers);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(ShaderSources.LitVertex + ShaderSources.LitFragment));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Triangles));
+        Span<Rgba> colours = stackalloc Rgba[2];
+        colours[0] = material?.Color ?? Rgba.White;
+        colours[1] = material != null && material.TryGetColor(ShaderProperty.EmissionColorId, out var e) ? e : default;
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(colours));
+        return ContentCache.KeyOf(hash);
     }
 
     /// <summary>Pictures asked for so far.</summary>
@@ -83,8 +123,19 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
             bool made = false;
             try
             {
-                var texture = Render(job);
-                _pictures.Set(job.Key, texture);
+                string? cacheKey = _cache != null ? CacheKey(job.Mesh, job.Material, job.Size, job.Framing) : null;
+                if (cacheKey != null && _cache!.TryRead(cacheKey, CacheFormat, out var kept) && kept.Count == job.Size * job.Size * 4)
+                {
+                    FromCache++;
+                    _pictures.Set(job.Key, Upload(job, kept));
+                }
+                else
+                {
+                    var pixels = Render(job);
+                    // Written off the frame: the next start reads it back instead of drawing it.
+                    if (cacheKey != null) { var cache = _cache!; Task.Run(() => cache.Write(cacheKey, CacheFormat, pixels)); }
+                    _pictures.Set(job.Key, Upload(job, pixels));
+                }
                 made = true;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
@@ -118,7 +169,21 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
         return (center, extent * 0.5f / fill, MathF.Max(maxZ - minZ, 0.01f));
     }
 
-    private Texture2D Render(Job job)
+    /// <summary>The picture's texture from its pixels (also written to the dump folder when there is one).</summary>
+    private Texture2D Upload(Job job, ReadOnlySpan<byte> pixels)
+    {
+        fixed (byte* data = pixels)
+        {
+            var small = new Image { Data = data, Width = job.Size, Height = job.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (DumpFolder != null) Dump(job.Key, small);
+            var texture = Raylib.LoadTextureFromImage(small);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    /// <summary>Draws the model and returns the picture's pixels, top row first.</summary>
+    private byte[] Render(Job job)
     {
         if (!_meshes.TryGet(job.Mesh, out var gpu)) throw new ArgumentException($"The mesh '{job.Mesh.Name}' has nothing to draw", nameof(job));
         var rotation = Quat.Euler(job.Framing.Angles);
@@ -148,14 +213,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
         try { pixels = Downsample(image, job.Size, out empty); }
         finally { Raylib.UnloadImage(image); }
         if (empty) throw new InvalidOperationException($"The picture of the mesh '{job.Mesh.Name}' came out empty (is the model facing away from the camera?)");
-        fixed (byte* data = pixels)
-        {
-            var small = new Image { Data = data, Width = job.Size, Height = job.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (DumpFolder != null) Dump(job.Key, small);
-            var texture = Raylib.LoadTextureFromImage(small);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
+        return pixels;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ internal static class ProceduralPictures
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
-            yield return ($"rarity_{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
+            yield return ($"rarity/{RarityNames[k].ToLowerInvariant()}", () => Badge(RarityColors[k], k + 1));
         }
         yield return ("flag_English", UnionFlag);
         yield return ("flag_Ukrainian", () => TwoBands(Rgba.Hex("#0057B7"), Rgba.Hex("#FFD700")));
@@ -56,7 +56,12 @@ internal static class ProceduralPictures
         yield return ("house/cottage", () => HouseIcon(Rgba.Hex("#F3D9B1"), Rgba.Hex("#E07A5F"), floors: 1, wide: false, tower: false));
         yield return ("house/loft", () => HouseIcon(Rgba.Hex("#CFE3F0"), Rgba.Hex("#3D5A80"), floors: 2, wide: false, tower: false));
         yield return ("house/villa", () => HouseIcon(Rgba.Hex("#F6EAD7"), Rgba.Hex("#C1666B"), floors: 1, wide: true, tower: false));
+        foreach (var picture in MissionPictures.All()) yield return picture;
         yield return ("house/tower", () => HouseIcon(Rgba.Hex("#E3D5F2"), Rgba.Hex("#6D597A"), floors: 3, wide: false, tower: true));
+        yield return ("house/studio", () => HouseIcon(Rgba.Hex("#FFF1C9"), Rgba.Hex("#E9A23B"), floors: 1, wide: false, tower: true));
+        yield return ("house/bungalow", () => HouseIcon(Rgba.Hex("#D8EFD3"), Rgba.Hex("#4F8A5B"), floors: 1, wide: true, tower: false));
+        yield return ("house/corner", () => HouseIcon(Rgba.Hex("#F7D6CF"), Rgba.Hex("#9C3D54"), floors: 2, wide: true, tower: false));
+        yield return ("house/atrium", () => HouseIcon(Rgba.Hex("#D6E4F5"), Rgba.Hex("#2F6690"), floors: 2, wide: false, tower: true));
     }
 
     private static Painter UnionFlag()

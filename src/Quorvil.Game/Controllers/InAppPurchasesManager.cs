@@ -45,6 +45,9 @@ public sealed class InAppPurchasesManager : Component, IStoreListener
 
     public IStoreController? StoreController => _storeController;
 
+    /// <summary>The products sold (null before injection).</summary>
+    public InAppItemsConfig? Config => _inAppItemsConfig;
+
     /// <summary>Reports waiting for the main thread.</summary>
     public int WaitingReports => _handOver.Count;
 

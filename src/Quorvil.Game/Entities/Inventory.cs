@@ -20,7 +20,7 @@ public sealed class InventoryItem
 
 /// <summary>
 /// The player's owned items that are not standing in a house, counted per item. Raises
-/// <see cref="Updated"/> after every count change, then <see cref="ItemAdded"/> or <see cref="ItemPopped"/>.
+/// <see cref="Updated"/> after every count change, then <see cref="ItemAdded"/>, <see cref="ItemReturned"/> or <see cref="ItemPopped"/>.
 /// </summary>
 public sealed class Inventory
 {
@@ -32,6 +32,9 @@ public sealed class Inventory
     public event Action<ItemID>? Updated;
     public event Action<ItemID>? ItemAdded;
     public event Action<ItemID>? ItemPopped;
+
+    /// <summary>Raised instead of <see cref="ItemAdded"/> for a piece that came back from the house: it is not newly received.</summary>
+    public event Action<ItemID>? ItemReturned;
 
     public Inventory() { }
 
@@ -51,8 +54,19 @@ public sealed class Inventory
     /// <summary>Adds one piece; fails with the catalogue's error for an unknown id, before anything changes.</summary>
     public void AddItem(ItemID id) => AddItem(InventoryConfig.GetItemConfig(id));
 
-    /// <summary>Puts back a piece that was being placed; the same as <see cref="AddItem(ItemID)"/>.</summary>
-    public void ReturnToTheInventory(ItemID id) => AddItem(id);
+    /// <summary>
+    /// Puts back a piece that was in the house or in hand (cancelled, refused, removed, undone): counted
+    /// like <see cref="AddItem(ItemID)"/>, but raises <see cref="ItemReturned"/> instead of <see cref="ItemAdded"/>,
+    /// so taking a piece out and back never counts as receiving it.
+    /// </summary>
+    public void ReturnToTheInventory(ItemID id)
+    {
+        var config = InventoryConfig.GetItemConfig(id);
+        if (OwnedInventoryItems.TryGetValue(config.Id, out var entry)) entry.Count++;
+        else OwnedInventoryItems[config.Id] = new InventoryItem(config.Id, 1);
+        Updated?.Invoke(config.Id);
+        ItemReturned?.Invoke(config.Id);
+    }
 
     /// <summary>Adds one piece of the entry.</summary>
     public void AddItem(ItemConfig itemConfig) => AddItem(new InventoryItem(itemConfig.Id, 1));

@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -36,7 +37,6 @@ public static class MenuScene
         cameraObject.Transform.Rotation = Platform.Quat.Euler(CameraController.DefaultAngles);
         cameraObject.Transform.Position = CameraController.DefaultOffset;
         var cameraController = cameraObject.AddComponent<CameraController>();
-        cameraObject.AddComponent<CameraTouchFeeder>();
         installer.Instances.Add(camera);
         installer.Instances.Add(cameraController);
         yield return 0.15f;
@@ -74,15 +74,25 @@ public static class MenuScene
 
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
+        // The placement controller also hands the camera its touches, in every state.
+        var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
+        placement.UseSounds(sounds.Bank);
+        installer.Instances.Add(placement);
+        installer.Extra.Add(EditModeLayout.BindPlacement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
+        // Save problems (a damaged save replaced, a disk that refuses writes) are told in the message popup.
+        new GameObject(engine, "Save Problems").AddComponent<SaveProblemNotice>();
         installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
         installer.Extra.Add(c => c.Bind<ColourBlindSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
+        installer.Instances.AddRange(shop.All);
+        installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         yield return 0.96f;
 
         var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());

@@ -3,6 +3,8 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
+using Quorvil.UI.BoxOpenMenu;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.PhotoMode;
 using Quorvil.UI.Settings;
@@ -134,8 +136,11 @@ public static class MenuLayout
         windows.Add(PhotoModeLayout.Build(canvases.Photo));
 
         var buttons = windows.Buttons;
+        var editMode = windows.Add(EditModeLayout.Build(windows));
+        buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
+        if (project != null) BoxScreens.Build(windows);
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));

@@ -25,6 +25,7 @@ public sealed class InputScriptException : FormatException
 /// 30 wheel -1          wheel steps
 /// 40 key Space         key down this frame, up the next (keydown / keyup hold it)
 /// 50 back              the back key
+/// 60 text sofa         characters typed this frame (the rest of the line, single spaces kept)
 /// 60 unfocus           the window loses the focus (focus: gains it again)
 /// </code>
 /// Frames are the engine's frame numbers (1 is the first frame). Text after <c>#</c> is ignored.
@@ -61,7 +62,7 @@ public static class InputScriptParser
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
             throw new InputScriptException(source, line, $"'{parts[0]}' is not a frame number; start the line with a whole number ≥ 0");
         if (parts.Length < 2)
-            throw new InputScriptException(source, line, "the event is missing after the frame number (down, move, up, down2, move2, up2, wheel, key, keydown, keyup, back, focus, unfocus)");
+            throw new InputScriptException(source, line, "the event is missing after the frame number (down, move, up, down2, move2, up2, wheel, key, keydown, keyup, text, back, focus, unfocus)");
 
         string verb = parts[1].ToLowerInvariant();
         switch (verb)
@@ -86,6 +87,9 @@ public static class InputScriptParser
                 var kind = verb == "key" ? ScriptedInputKind.KeyPress : verb == "keydown" ? ScriptedInputKind.KeyDown : ScriptedInputKind.KeyUp;
                 return new ScriptedInputEvent(frame, kind, Key: key);
             }
+            case "text":
+                if (parts.Length < 3) throw new InputScriptException(source, line, "expected '<frame> text <characters>'");
+                return new ScriptedInputEvent(frame, ScriptedInputKind.Text, Text: string.Join(' ', parts, 2, parts.Length - 2));
             case "back":
                 Expect(parts, 2, source, line, "back");
                 return new ScriptedInputEvent(frame, ScriptedInputKind.Back);
@@ -93,7 +97,7 @@ public static class InputScriptParser
                 Expect(parts, 2, source, line, verb);
                 return new ScriptedInputEvent(frame, verb == "focus" ? ScriptedInputKind.Focus : ScriptedInputKind.Unfocus);
             default:
-                throw new InputScriptException(source, line, $"'{parts[1]}' is not an event; use down, move, up, down2, move2, up2, wheel, key, keydown, keyup, back, focus or unfocus");
+                throw new InputScriptException(source, line, $"'{parts[1]}' is not an event; use down, move, up, down2, move2, up2, wheel, key, keydown, keyup, text, back, focus or unfocus");
         }
     }
 

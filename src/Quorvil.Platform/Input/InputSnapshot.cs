@@ -24,6 +24,12 @@ internal struct TouchContactBuffer
     private TouchContact _element0;
 }
 
+[InlineArray(InputSnapshot.MaxTypedChars)]
+internal struct TypedCharBuffer
+{
+    private char _element0;
+}
+
 /// <summary>
 /// What the host saw during one frame, filled by an <see cref="IInputSource"/>. The source reports
 /// states (the pointer held, the fingers down) and the edges it saw (pressed, released, keys gone
@@ -34,8 +40,13 @@ public struct InputSnapshot
     /// <summary>More fingers than this are dropped.</summary>
     public const int MaxTouches = 10;
 
+    /// <summary>More characters typed in one frame than this are dropped.</summary>
+    public const int MaxTypedChars = 32;
+
     private TouchContactBuffer _contacts;
     private int _contactCount;
+    private TypedCharBuffer _typed;
+    private int _typedCount;
 
     /// <summary>Primary pointer in screen pixels, origin bottom-left, y up.</summary>
     public Vec2 PointerPosition;
@@ -45,6 +56,8 @@ public struct InputSnapshot
     public bool PointerPressed;
     /// <summary>It went up during the frame.</summary>
     public bool PointerReleased;
+    /// <summary>A second button (the desktop's right or middle mouse button) is held: a pan drag.</summary>
+    public bool SecondaryHeld;
     /// <summary>Wheel steps this frame, positive away from the user.</summary>
     public float WheelDelta;
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
@@ -65,6 +78,21 @@ public struct InputSnapshot
     {
         if (_contactCount >= MaxTouches) return false;
         _contacts[_contactCount++] = new TouchContact { Id = id, Position = position, Released = released, Canceled = canceled };
+        return true;
+    }
+
+    /// <summary>Characters typed this frame, in order (text, not keys: shift and layout already applied).</summary>
+    public readonly int TypedCount => _typedCount;
+
+    public readonly char GetTyped(int index) =>
+        (uint)index < (uint)_typedCount ? _typed[index]
+            : throw new ArgumentOutOfRangeException(nameof(index), $"{_typedCount} characters were typed; there is no character {index}");
+
+    /// <summary>Reports a typed character; control characters and any beyond <see cref="MaxTypedChars"/> are dropped.</summary>
+    public bool AddTyped(char c)
+    {
+        if (char.IsControl(c) || _typedCount >= MaxTypedChars) return false;
+        _typed[_typedCount++] = c;
         return true;
     }
 

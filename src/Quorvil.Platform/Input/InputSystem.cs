@@ -44,6 +44,8 @@ public sealed class InputSystem : IFrameStep
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>The right or middle mouse button is held (a pan drag on the desktop).</summary>
+    public bool SecondaryHeld { get; private set; }
     public bool BackPressed { get; private set; }
     public float WheelDelta { get; private set; }
 
@@ -53,6 +55,11 @@ public sealed class InputSystem : IFrameStep
     public Touch GetTouch(int index) =>
         (uint)index < (uint)_touchCount ? _touches[index]
             : throw new ArgumentOutOfRangeException(nameof(index), $"{nameof(GetTouch)}: there are {_touchCount} touches this frame; there is no touch {index}");
+
+    /// <summary>Characters typed this frame (the text a text box takes), in order.</summary>
+    public int TypedCount => _snapshot.TypedCount;
+
+    public char GetTyped(int index) => _snapshot.GetTyped(index);
 
     /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) => (_snapshot.KeysPressed & InputSnapshot.KeyBit(key)) != 0;
@@ -84,6 +91,7 @@ public sealed class InputSystem : IFrameStep
         PointerPressedThisFrame = s.PointerPressed || (!_wasHeld && s.PointerHeld);
         PointerReleasedThisFrame = s.PointerReleased || (_wasHeld && !s.PointerHeld && !s.PointerPressed);
         PointerHeld = s.PointerHeld;
+        SecondaryHeld = s.SecondaryHeld;
         _wasHeld = s.PointerHeld;
         BackPressed = s.BackPressed;
         WheelDelta = float.IsFinite(s.WheelDelta) ? s.WheelDelta : 0;

@@ -12,6 +12,8 @@ public enum ScriptedInputKind
     KeyDown,
     KeyUp,
     Back,
+    /// <summary>Characters typed this frame (<see cref="ScriptedInputEvent.Text"/>).</summary>
+    Text,
     /// <summary>The window gains the keyboard focus (the host stands in the script for the window manager).</summary>
     Focus,
     /// <summary>The window loses the focus.</summary>
@@ -19,7 +21,7 @@ public enum ScriptedInputKind
 }
 
 /// <summary>One scripted event: at <see cref="Frame"/>, finger <see cref="Finger"/> (0 = the primary pointer) acts at <see cref="Position"/>.</summary>
-public readonly record struct ScriptedInputEvent(int Frame, ScriptedInputKind Kind, int Finger = 0, Vec2 Position = default, float Wheel = 0, Key Key = Key.None);
+public readonly record struct ScriptedInputEvent(int Frame, ScriptedInputKind Kind, int Finger = 0, Vec2 Position = default, float Wheel = 0, Key Key = Key.None, string? Text = null);
 
 /// <summary>
 /// Input from a list of events by frame number, for tests and for replaying a recorded session
@@ -69,6 +71,7 @@ public sealed class ScriptedInputSource : IInputSource
     public ScriptedInputSource KeyDown(int frame, Key key) => Add(new(frame, ScriptedInputKind.KeyDown, Key: key));
     public ScriptedInputSource KeyUp(int frame, Key key) => Add(new(frame, ScriptedInputKind.KeyUp, Key: key));
     public ScriptedInputSource Back(int frame) => Add(new(frame, ScriptedInputKind.Back));
+    public ScriptedInputSource Type(int frame, string text) => Add(new(frame, ScriptedInputKind.Text, Text: text));
 
     /// <summary>Pointer down at <paramref name="frame"/>, up the frame after, in place. Returns the frame of the release.</summary>
     public int Tap(int frame, Vec2 at)
@@ -163,6 +166,9 @@ public sealed class ScriptedInputSource : IInputSource
                     _keysHeld &= ~InputSnapshot.KeyBit(e.Key); break;
                 case ScriptedInputKind.Back:
                     snapshot.BackPressed = true; break;
+                case ScriptedInputKind.Text:
+                    foreach (char c in e.Text ?? "") snapshot.AddTyped(c);
+                    break;
                 case ScriptedInputKind.Focus:
                     Focused = true; break;
                 case ScriptedInputKind.Unfocus:

@@ -48,10 +48,11 @@ internal sealed partial class PulseServer : IDisposable
             "trim", "0", seconds.ToString("0.0", CultureInfo.InvariantCulture)], Env);
     }
 
-    /// <summary>The RMS amplitude of the first channel of a WAV file, from sox's statistics.</summary>
-    public static double Rms(string wav)
+    /// <summary>The RMS amplitude of the first channel of a WAV file (or of <paramref name="seconds"/> of it from <paramref name="from"/>), from sox's statistics.</summary>
+    public static double Rms(string wav, double? from = null, double? seconds = null)
     {
-        var r = ProcessRunner.Run("sox", [wav, "-n", "remix", "1", "stat"]);
+        string[] trim = from is double start ? ["trim", start.ToString("0.0##", CultureInfo.InvariantCulture), (seconds ?? 1).ToString("0.0##", CultureInfo.InvariantCulture)] : [];
+        var r = ProcessRunner.Run("sox", [wav, "-n", .. trim, "remix", "1", "stat"]);
         var m = RmsLine().Match(r.StdErr);
         if (!m.Success) throw new InvalidOperationException($"sox gave no statistics for {wav}:\n{r}");
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);

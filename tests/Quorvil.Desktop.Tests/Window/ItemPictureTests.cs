@@ -24,6 +24,46 @@ public sealed class ItemPictureTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void Pictures_kept_in_the_cache_are_the_pictures_a_fresh_render_gives()
+    {
+        string cache = Path.Combine(_dir, "cache");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
+        string[] Run(string dump)
+        {
+            var r = Host.Run(display.Display, ["--picture-dump", Path.Combine(_dir, dump), "--frames", "400", "--unpaced", "--data-dir", Path.Combine(_dir, "data")], env);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            return r.StdErr.Split('\n');
+        }
+        int count = CatalogueKeys().Count;
+        Assert.Contains(Run("fresh"), l => l.Contains($"Item pictures: {count} of {count} made", StringComparison.Ordinal) && l.Contains("(0 from the cache)", StringComparison.Ordinal));
+        var entries = Directory.GetFiles(Path.Combine(cache, "quorvil-homes", "pictures"));
+        Assert.Equal(count, entries.Length);
+
+        // One entry damaged: it is made again, the rest read back, and every picture is the same as before.
+        var damaged = File.ReadAllBytes(entries[0]);
+        damaged[damaged.Length / 3] ^= 0x10;
+        File.WriteAllBytes(entries[0], damaged);
+        var again = Run("cached");
+        Assert.Contains(again, l => l.Contains($"({count - 1} from the cache)", StringComparison.Ordinal));
+        Assert.Contains(again, l => l.Contains("was damaged; it is made again", StringComparison.Ordinal));
+        foreach (var file in Directory.GetFiles(Path.Combine(_dir, "fresh")))
+            Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(_dir, "cached", Path.GetFileName(file)))), Path.GetFileName(file));
+    }
+
+    [Fact]
+    public void An_unwritable_cache_folder_warns_once_and_the_pictures_are_rendered()
+    {
+        string blocked = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocked, "in the way");
+        var r = Host.Run(display.Display, ["--frames", "400", "--unpaced", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = blocked });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        int count = CatalogueKeys().Count;
+        Assert.Contains($"Item pictures: {count} of {count} made", r.StdErr, StringComparison.Ordinal);
+        Assert.Equal(1, r.StdErr.Split('\n').Count(l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("pictures are made afresh", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Every_catalogue_item_gets_a_framed_picture_on_a_transparent_square()
     {
         string dump = Path.Combine(_dir, "pictures");

@@ -109,6 +109,26 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void InTheBackgroundTheHostDrawsTenFramesASecondAndFullRateAtOnceWhenFocusedAgain()
+    {
+        string script = Path.Combine(_dir, "focus.txt");
+        File.WriteAllText(script, "30 unfocus\n50 focus\n");
+        string frames = Path.Combine(_dir, "frames.txt");
+        var r = Host.Run(display.Display, ["--test-scene", "basic", "--frames", "90", "--input-script", script, "--frame-log", frames]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        // Line n is frame n's time, the wait after it included.
+        var ms = File.ReadAllLines(frames).Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        static double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+        double focused = Median(ms[10..29]), background = Median(ms[31..48]), after = Median(ms[51..88]);
+        Assert.InRange(focused, 12, 25);
+        Assert.InRange(background, 95, 130);
+        // A frame after a late one catches up on the pacing deadline, so a busy machine may shorten one; none runs at full rate.
+        Assert.InRange(ms[31..49].Min(), 50, double.MaxValue);
+        Assert.InRange(after, 12, 25);
+        Assert.InRange(ms[50], 0, 40); // the first frame after the focus returns is already short
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");

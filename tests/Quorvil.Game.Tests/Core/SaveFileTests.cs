@@ -58,7 +58,7 @@ public sealed class SaveFileTests : IDisposable
         {
             Id = RareChair, PlacedOnSurface = SurfaceType.Ground, Position = new(0.1f, 0, 1e-8f), Rotation = new(0, 0.38268343f, 0, 0.9238795f),
         }));
-        _f.Shared.MissionsProgress[5] = new Missions.MissionInfo { ConfigId = 5, TotalProgress = -2, LastReceivedRewardIndex = 1 };
+        _f.Shared.MissionsProgress[5] = new Quorvil.Missions.MissionInfo { ConfigId = 5, TotalProgress = -2, LastReceivedRewardIndex = 1 };
         _f.Shared.Settings.Notification = true;
         _f.Shared.Save();
         string written = _f.ReadSave();

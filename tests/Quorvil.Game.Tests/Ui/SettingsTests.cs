@@ -111,10 +111,27 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new[] { address }, opener.Opened);
     }
 
+    [Fact]
+    public void A_link_that_cannot_be_opened_is_shown_with_its_address()
+    {
+        var opener = new RecordingOpener { Works = false };
+        Settings.Setup(_game.Player, _game.Boot.Project.Resolve<Platform.Localization.ILocalization>(), _game.Preferences,
+            _game.Boot.Scenes, opener, new WebLinks { Host = "https://example.org/" });
+        Assert.True(_game.Press("Settings Button"));
+        _game.Seconds(0.5f);
+        Assert.True(_game.Press("Support Button"));
+        _game.Seconds(0.5f);
+        var popup = _game.Find<MessagePopup>();
+        Assert.Equal("Link not opened", popup._title.Text);
+        Assert.EndsWith("\nhttps://example.org/support/", popup._message.Text, StringComparison.Ordinal);
+        Assert.True(_game.Press("Accept Button"));
+    }
+
     private sealed class RecordingOpener : Platform.Device.IWebOpener
     {
         public readonly List<string> Opened = new();
-        public bool Open(string address) { Opened.Add(address); return true; }
+        public bool Works { get; init; } = true;
+        public bool Open(string address) { Opened.Add(address); return Works; }
     }
 }
 

@@ -78,7 +78,11 @@ public sealed class SettingController : BaseWindow
 
         SoundToggle.OnToggle += _playerData.SetSfxSetting;
         MusicToggle.OnToggle += _playerData.SetMusicSetting;
-        NotificationToggle.OnToggle += on => setting.Notification = on;
+        NotificationToggle.OnToggle += on =>
+        {
+            setting.Notification = on;
+            _playerData.Save(); // every setting is kept at once
+        };
 
         LanguageBtn.OnClick.AddListener(() => LanguageRoot.SetActive(true));
         LanguageCloseBtn.OnClick.AddListener(() =>
@@ -111,10 +115,13 @@ public sealed class SettingController : BaseWindow
 
     public void OpenSupportLink() => Open(_links.Support);
 
+    /// <summary>Where a link that cannot be opened is shown with its address (the scene's message popup when not set).</summary>
+    public MessagePopup? LinkPopup { get; set; }
+
     private void Open(string address)
     {
-        if (_webOpener != null) _webOpener.Open(address);
-        else Engine.Log.Warning("No web opener is bound; cannot open " + address);
+        if (_webOpener == null) Engine.Log.Warning("No web opener is bound; cannot open " + address);
+        WebLinks.OpenOrShow(_webOpener, address, LinkPopup ??= Engine.FindObjectOfType<MessagePopup>());
     }
 
     /// <summary>

@@ -10,3 +10,11 @@ public interface ITutorialEventSink
     /// <summary>Reports an event; names are compared ordinally.</summary>
     void SubmitEvent(string eventName);
 }
+
+/// <summary>The sink of a scene without a tutorial: every event is dropped.</summary>
+public sealed class NoTutorialEvents : ITutorialEventSink
+{
+    public static readonly NoTutorialEvents Instance = new();
+
+    public void SubmitEvent(string eventName) { }
+}

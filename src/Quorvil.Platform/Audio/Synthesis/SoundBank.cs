@@ -60,24 +60,72 @@ public sealed class SoundBank
         return library;
     }
 
-    /// <summary>Renders every sound and music loop (checked definitions), in parallel.</summary>
-    public static SoundBank Synthesize(SoundLibraryDefinition library)
+    /// <summary>Version of the cached clip files: raise it whenever a change to the synthesiser alters the samples a definition gives.</summary>
+    public const int CacheFormat = 1;
+
+    /// <summary>Renders every sound and music loop (checked definitions), in parallel; clips kept in <paramref name="cache"/> from an earlier run are read back instead.</summary>
+    public static SoundBank Synthesize(SoundLibraryDefinition library, Storage.ContentCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(library);
         var watch = Stopwatch.StartNew();
         int sounds = library.Sounds.Count, total = sounds + library.Music.Count;
         var clips = new AudioClip[total];
+        int fromCache = 0;
         // Music loops take longest; start them first so they do not finish last on their own.
         Parallel.For(0, total, i =>
         {
             int index = (i + library.Music.Count) % total;
-            clips[index] = index < sounds
-                ? SoundSynthesizer.Render(library.Sounds[index], library.SampleRate)
-                : SoundSynthesizer.RenderMusic(library.Music[index - sounds], library.SampleRate);
+            object definition = index < sounds ? library.Sounds[index] : library.Music[index - sounds];
+            string? key = cache != null ? CacheKey(definition, library.SampleRate) : null;
+            var clip = key != null && cache!.TryRead(key, CacheFormat, out var kept) ? FromCache(kept, NameOf(definition)) : null;
+            if (clip != null) { Interlocked.Increment(ref fromCache); clips[index] = clip; return; }
+            clip = definition is SoundDefinition sound
+                ? SoundSynthesizer.Render(sound, library.SampleRate)
+                : SoundSynthesizer.RenderMusic((MusicDefinition)definition, library.SampleRate);
+            if (key != null) cache!.Write(key, CacheFormat, ToCache(clip));
+            clips[index] = clip;
         });
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in clips) byName[clip.Name] = clip;
-        return new SoundBank(byName, watch.Elapsed);
+        return new SoundBank(byName, watch.Elapsed) { FromCacheCount = fromCache };
+    }
+
+    /// <summary>Clips read back from the cache rather than synthesised.</summary>
+    public int FromCacheCount { get; private init; }
+
+    private static string NameOf(object definition) => definition is SoundDefinition s ? s.Name : ((MusicDefinition)definition).Name;
+
+    /// <summary>The cache key of a clip: a hash of its whole definition (as JSON), the sample rate and the synthesiser's format version.</summary>
+    public static string CacheKey(object definition, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> numbers = stackalloc byte[8];
+        BitConverter.TryWriteBytes(numbers, CacheFormat);
+        BitConverter.TryWriteBytes(numbers[4..], sampleRate);
+        hash.AppendData(numbers);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(definition.GetType().Name));
+        hash.AppendData(JsonSerializer.SerializeToUtf8Bytes(definition, definition.GetType(), Options));
+        return Storage.ContentCache.KeyOf(hash);
+    }
+
+    private static byte[] ToCache(AudioClip clip)
+    {
+        var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples);
+        var payload = new byte[8 + samples.Length];
+        BitConverter.TryWriteBytes(payload, clip.SampleRate);
+        BitConverter.TryWriteBytes(payload.AsSpan(4), clip.Channels);
+        samples.CopyTo(payload.AsSpan(8));
+        return payload;
+    }
+
+    private static AudioClip? FromCache(ArraySegment<byte> payload, string name)
+    {
+        if (payload.Count < 8 || (payload.Count - 8) % sizeof(float) != 0) return null;
+        int rate = BitConverter.ToInt32(payload.AsSpan(0, 4)), channels = BitConverter.ToInt32(payload.AsSpan(4, 4));
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(payload.AsSpan(8));
+        if (rate <= 0 || channels is < 1 or > 2 || samples.Length % channels != 0) return null;
+        return new AudioClip(name, rate, channels, samples);
     }
 }
 

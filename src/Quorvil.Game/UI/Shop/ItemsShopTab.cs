@@ -1,0 +1,211 @@
+using Quorvil.Entities;
+using Quorvil.Platform.Logging;
+using System.Collections;
+using Quorvil.Configs;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Localization;
+using Quorvil.Platform.Runtime;
+using Quorvil.Platform.Storage;
+using Quorvil.Platform.UI;
+using Quorvil.UI.Shop.Items;
+
+namespace Quorvil.UI.Shop;
+
+/// <summary>
+/// The items tab: one rare, one epic and one legendary offer (the legendary one always a wall, floor
+/// or window, at its offer price) and one item for watching an advertisement, legendary and epic by
+/// turns. The set is kept in the preferences store until the tab's countdown runs out.
+/// </summary>
+public sealed class ItemsShopTab : ShopTab
+{
+    public const string RefreshKey = "ITEMS_REFRESH_TIME_4";
+    public const string ItemsKey = "CURRENT_4_ITEMS";
+    public const string AdItemKey = "CURRENT_AD_ITEMS";
+    public const string HintKey = "Menu.TimeToNextItems";
+    /// <summary>What the legendary covering costs in this tab (its catalogue price stays as it is).</summary>
+    public const int LegendaryOfferPrice = 8;
+
+    // Editor data.
+    public Label _hint = null!;
+    public int _itemsRefreshRateHours = 6;
+    public int _itemsRefreshRateMinutes;
+    public int _itemsRefreshRateSeconds;
+
+    private readonly List<CurrencyItem> _currencyItems = new();
+    private AdItem? _adItem;
+    private InventoryConfig _inventoryConfig = null!;
+    private IPreferences _preferences = null!;
+    private IClock _clock = null!;
+    private IRandom _random = null!;
+    private ILocalization? _localization;
+    private List<KeyValuePair<ItemID, bool>> _currentItems = new();
+    private KeyValuePair<ItemID, bool> _currentAdItem;
+    private RoutineHandle? _hintRoutine;
+    private Countdown _itemsRefreshCountdown = null!;
+    private bool _switchRarity;
+    private readonly HintText _hintText = new();
+
+    public void Setup(InventoryConfig inventoryConfig, IPreferences preferences, IClock clock, IRandom random, ILocalization? localization = null)
+    {
+        _inventoryConfig = inventoryConfig;
+        _preferences = preferences;
+        _clock = clock;
+        _random = random;
+        _localization = localization;
+    }
+
+    public IReadOnlyList<CurrencyItem> CurrencyItems => _currencyItems;
+    public AdItem? AdItemView => _adItem;
+    public IReadOnlyList<KeyValuePair<ItemID, bool>> CurrentItems => _currentItems;
+    public KeyValuePair<ItemID, bool> CurrentAdItem => _currentAdItem;
+    public Countdown ItemsRefreshCountdown => _itemsRefreshCountdown;
+
+    protected override void SetUpTab()
+    {
+        base.SetUpTab();
+        foreach (var card in _content)
+        {
+            if (card is CurrencyItem item)
+            {
+                _currencyItems.Add(item);
+                item.ItemBought += OnItemBought;
+            }
+            else _adItem = card as AdItem;
+        }
+        if (_adItem != null) _adItem.ItemBought += OnAdItemTaken;
+        var period = new TimeSpan(_itemsRefreshRateHours, _itemsRefreshRateMinutes, _itemsRefreshRateSeconds);
+        _itemsRefreshCountdown = new Countdown(RefreshKey, period, _preferences, _clock);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (_itemsRefreshCountdown.IsReady()) RefreshItems();
+        UpdateItemViews();
+        ShopNotification.Instance?.Restart();
+        this.StopRoutine(_hintRoutine);
+        _hintRoutine = this.StartRoutine(HintUpdateRoutine());
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        this.StopRoutine(_hintRoutine);
+        _hintRoutine = null;
+    }
+
+    public void OnItemBought(ItemConfig purchasedItem)
+    {
+        int i = _currentItems.FindIndex(o => o.Key == purchasedItem.Id);
+        if (i >= 0) _currentItems[i] = new KeyValuePair<ItemID, bool>(purchasedItem.Id, false);
+        SaveItemsToPrefs(_currentItems);
+        UpdateItemViews();
+        TriggerItemBought(purchasedItem.Id);
+    }
+
+    /// <summary>The advertisement's reward was given: the offer is taken until the next draw (not a shop purchase).</summary>
+    private void OnAdItemTaken(ItemConfig item)
+    {
+        _currentAdItem = new KeyValuePair<ItemID, bool>(item.Id, false);
+        SaveItemsToPrefs(_currentItems);
+    }
+
+    private void RefreshItems()
+    {
+        _itemsRefreshCountdown.Restart();
+        _currentItems = GetRandomItems();
+        SaveItemsToPrefs(_currentItems);
+    }
+
+    /// <summary>A fresh draw; also picks the advertisement offer, legendary and epic by turns.</summary>
+    public List<KeyValuePair<ItemID, bool>> GetRandomItems()
+    {
+        _switchRarity = !_switchRarity;
+        var rare = _inventoryConfig.GetItemConfigsOfRarity(ItemRarity.Rare);
+        var epic = _inventoryConfig.GetItemConfigsOfRarity(ItemRarity.Epic);
+        var legendary = _inventoryConfig.GetItemConfigsOfRarity(ItemRarity.Legendary);
+        var list = new List<KeyValuePair<ItemID, bool>>();
+        bool hasRare = false, hasEpic = false, hasLegendary = false;
+        // A catalogue without a fitting item of some rarity ends the draw short instead of spinning for ever.
+        for (int attempts = 0; list.Count < 3 && list.Count < _currencyItems.Count && attempts < 10_000; attempts++)
+        {
+            var r = Pick(rare);
+            var e = Pick(epic);
+            var l = Pick(legendary);
+            if (!hasRare && r != null && !IsCovering(r)) { list.Add(new(r.Id, true)); hasRare = true; }
+            if (!hasEpic && e != null && !IsCovering(e)) { list.Add(new(e.Id, true)); hasEpic = true; }
+            if (!hasLegendary && l != null && (IsCovering(l) || l.ItemType == ItemType.Windows)) { list.Add(new(l.Id, true)); hasLegendary = true; }
+        }
+        var adPool = _switchRarity ? legendary : epic;
+        ItemConfig? ad = null;
+        for (int attempts = 0; ad == null && attempts < 10_000; attempts++)
+        {
+            var pick = Pick(adPool);
+            if (pick != null && !IsCovering(pick)) ad = pick;
+        }
+        if (ad != null) _currentAdItem = new KeyValuePair<ItemID, bool>(ad.Id, true);
+        if (list.Count < Math.Min(3, _currencyItems.Count) || ad == null)
+            Engine.Log.Warning("The items tab could not find an offer of every rarity in the catalogue; the missing cards stay empty.");
+        return list;
+    }
+
+    private ItemConfig? Pick(ItemConfig[] pool) => pool.Length == 0 ? null : pool[_random.Range(0, pool.Length)];
+
+    private static bool IsCovering(ItemConfig item) => item.ItemType is ItemType.Wall or ItemType.Ground;
+
+    private void SaveItemsToPrefs(List<KeyValuePair<ItemID, bool>> items)
+    {
+        _preferences.SetString(ItemsKey, OfferList.Write(items));
+        _preferences.SetString(AdItemKey, OfferList.WriteOne(_currentAdItem));
+    }
+
+    private List<KeyValuePair<ItemID, bool>> GetItemsFromPrefs()
+    {
+        var stored = OfferList.Read(_preferences.GetString(ItemsKey, ""));
+        if (stored != null) return stored;
+        Engine.Log.Warning(SpecialShopTab.MissingWarning);
+        return GetRandomItems();
+    }
+
+    private KeyValuePair<ItemID, bool>? GetItemAdFromPrefs() => OfferList.ReadOne(_preferences.GetString(AdItemKey, ""));
+
+    private void UpdateItemViews()
+    {
+        _currentItems = GetItemsFromPrefs();
+        if (GetItemAdFromPrefs() is { } ad) _currentAdItem = ad;
+        var rarities = new[] { ItemRarity.Rare, ItemRarity.Epic, ItemRarity.Legendary };
+        for (int v = 0; v < _currencyItems.Count && v < rarities.Length; v++)
+        {
+            int i = _currentItems.FindIndex(o => o.Key.Rarity == rarities[v]);
+            bool has = i >= 0 && _inventoryConfig.TryGetItemConfig(_currentItems[i].Key, out _);
+            _currencyItems[v].GameObject.SetActive(has);
+            if (!has) continue;
+            var config = _inventoryConfig.GetItemConfig(_currentItems[i].Key);
+            // The legendary covering's price is this offer's, not the catalogue's.
+            _currencyItems[v].Init(config, rarities[v] == ItemRarity.Legendary ? LegendaryOfferPrice : null);
+        }
+        if (_adItem != null)
+        {
+            bool has = _currentAdItem.Key != default && _inventoryConfig.TryGetItemConfig(_currentAdItem.Key, out _);
+            _adItem.GameObject.SetActive(has);
+            if (has) _adItem.Init(_inventoryConfig.GetItemConfig(_currentAdItem.Key), _currentAdItem.Value);
+        }
+    }
+
+    private IEnumerator HintUpdateRoutine()
+    {
+        var wait = new WaitForRealSeconds(1f); // perf: one wait reused for every second
+        while (true)
+        {
+            var left = _itemsRefreshCountdown.GetTimeLeft();
+            _hint.Text = _hintText.Format(_localization?.Get(HintKey) ?? "Time to next items:", left);
+            if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
+            if (left <= TimeSpan.Zero)
+            {
+                Show();
+                yield break;
+            }
+            yield return wait;
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Quorvil.Platform.Logging;
+
+namespace Quorvil.Platform.Storage;
+
+/// <summary>
+/// Work that is slow to make and quick to read back (item pictures, synthesised sounds), kept on disk
+/// under <c>$XDG_CACHE_HOME/quorvil-homes</c> (else <c>~/.cache/quorvil-homes</c>), one file per entry
+/// named by the hash of everything the entry is made from, so a changed model or sound is simply a
+/// different entry. Each file carries a checksum of its contents: a damaged entry is deleted and made
+/// again, never used. When the folder cannot be written the cache says so once and the game makes
+/// everything afresh, as it would without a cache. Thread-safe.
+/// </summary>
+public sealed class ContentCache
+{
+    /// <summary>The folder's name under the user's cache home.</summary>
+    public const string FolderName = "quorvil-homes";
+
+    private const int HeaderSize = 12; // magic, format version, payload length
+    private const int ChecksumSize = 32;
+
+    private readonly ILog _log;
+    private readonly string _area;
+    private readonly uint _magic;
+    private int _warned;
+    private int _damaged;
+
+    /// <param name="folder">The cache folder (<see cref="DefaultFolder"/> for the player's); null: no cache.</param>
+    /// <param name="area">A subfolder per kind of entry ("pictures", "sounds").</param>
+    /// <param name="magic">Four letters that start each file of this kind.</param>
+    public ContentCache(string? folder, string area, string magic, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(area);
+        if (magic is not { Length: 4 }) throw new ArgumentException("The file mark has four letters", nameof(magic));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _area = area;
+        _magic = BinaryPrimitives.ReadUInt32LittleEndian(System.Text.Encoding.ASCII.GetBytes(magic));
+        Folder = folder == null ? null : Path.Combine(Path.GetFullPath(folder), area);
+    }
+
+    /// <summary>Where the entries are kept, or null when there is no cache.</summary>
+    public string? Folder { get; }
+
+    /// <summary>Entries found damaged and deleted so far.</summary>
+    public int DamagedCount => _damaged;
+
+    /// <summary>The cache folder for this user: an absolute XDG_CACHE_HOME, else HOME/.cache; null when neither is known.</summary>
+    public static string? DefaultFolder(Func<string, string?> getVariable)
+    {
+        ArgumentNullException.ThrowIfNull(getVariable);
+        string? xdg = getVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
+        string? home = getVariable("HOME");
+        return string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".cache", FolderName);
+    }
+
+    /// <summary>The entry's name for <paramref name="ingredients"/>: a hash of everything it is made from.</summary>
+    public static string KeyOf(IncrementalHash ingredients)
+    {
+        ArgumentNullException.ThrowIfNull(ingredients);
+        return Convert.ToHexStringLower(ingredients.GetHashAndReset());
+    }
+
+    /// <summary>The entry's contents (a view into the file's bytes, not copied), or false when there is none or it was damaged (then it is deleted).</summary>
+    public bool TryRead(string key, int formatVersion, out ArraySegment<byte> payload)
+    {
+        payload = default;
+        if (Folder == null) return false;
+        string path = PathOf(key);
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        int length = Check(file, formatVersion);
+        if (length >= 0)
+        {
+            payload = new ArraySegment<byte>(file, HeaderSize, length);
+            return true;
+        }
+        Interlocked.Increment(ref _damaged);
+        _log.Info($"The cached {_area} entry {path} was damaged; it is made again");
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return false;
+    }
+
+    /// <summary>The payload's length, or -1 when the file is not a whole, unchanged entry of this kind and version.</summary>
+    private int Check(byte[] file, int formatVersion)
+    {
+        if (file.Length < HeaderSize + ChecksumSize) return -1;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file) != _magic) return -1;
+        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != formatVersion) return -1;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8));
+        if (length < 0 || file.Length != HeaderSize + length + ChecksumSize) return -1;
+        var payload = file.AsSpan(HeaderSize, length);
+        Span<byte> sum = stackalloc byte[ChecksumSize];
+        SHA256.HashData(payload, sum);
+        return sum.SequenceEqual(file.AsSpan(HeaderSize + length, ChecksumSize)) ? length : -1;
+    }
+
+    /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all).</summary>
+    public void Write(string key, int formatVersion, ReadOnlySpan<byte> payload)
+    {
+        if (Folder == null || Volatile.Read(ref _warned) != 0) return;
+        var file = new byte[HeaderSize + payload.Length + ChecksumSize];
+        BinaryPrimitives.WriteUInt32LittleEndian(file, _magic);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), formatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), payload.Length);
+        payload.CopyTo(file.AsSpan(HeaderSize));
+        SHA256.HashData(payload, file.AsSpan(HeaderSize + payload.Length));
+        string path = PathOf(key);
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                stream.Write(file);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
+                _log.Warning($"The cache folder {Folder} cannot be written ({e.Message}); {_area} are made afresh at every start");
+        }
+    }
+
+    private string PathOf(string key) => Path.Combine(Folder!, key + ".bin");
+}
