@@ -95,6 +95,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
+        var captures = Platform.Rendering.ScreenCaptures.Of(engine);
+        captures.HasTaker = true; // photo mode's pictures are taken right after a frame is drawn
 
         try { boot.Boot(context); }
         catch (Exception e)
@@ -131,6 +133,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             _renderer.Draw();
             if (_renderer.Scene.Recording is { } dump) WriteSceneDump(engine, dump);
             if (last && _options.Screenshot != null) _screenshotFailed = !SaveScreenshot(_options.Screenshot);
+            if (captures.TryTake(out var photo)) captures.Complete(SaveScreenshot(photo));
             Raylib.EndDrawing();
             _window?.Sample();
             if (firstFrame)

@@ -300,20 +300,29 @@ internal sealed class SceneRenderer : IDisposable
         if (emitters.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        bool? additive = null;
         for (int i = 0; i < emitters.Count; i++)
         {
             var em = emitters[i];
             if (!camera.DrawsLayer(em.GameObject.Layer)) continue;
             var particles = em.Particles;
+            if (particles.Length == 0) continue;
+            if (additive != em.Additive)
+            {
+                if (additive != null) Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(em.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                additive = em.Additive;
+            }
+            var texture = em.TextureKey != null && _pictures.TryGet(em.TextureKey, out var own) ? own : _particleTexture;
             for (int p = 0; p < particles.Length; p++)
             {
                 ref readonly var pt = ref particles[p];
                 var color = Colors.ToColor(em.ColorOf(pt));
-                Raylib.DrawBillboard(rayCam, _particleTexture, Space.Point(pt.Position), pt.Size, color);
+                Raylib.DrawBillboard(rayCam, texture, Space.Point(pt.Position), pt.Size, color);
                 Recording?.Billboard(Space.Point(pt.Position), pt.Size, color);
             }
         }
+        if (additive == null) { Rlgl.EnableDepthMask(); return; }
         Raylib.EndBlendMode(); // flushes the batch
         Rlgl.EnableDepthMask();
     }
