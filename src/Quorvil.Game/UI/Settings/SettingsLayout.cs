@@ -22,7 +22,7 @@ public static class SettingsLayout
     public static string FlagSprite(string language) => "flag_" + language;
 
     /// <summary>The width of the rows inside the card.</summary>
-    private const float RowWidth = 840, Gap = 22;
+    private const float RowWidth = 840, Gap = 12;
 
     /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
     public const string AskBeforeGemsRowName = "Ask Before Gems Row";
