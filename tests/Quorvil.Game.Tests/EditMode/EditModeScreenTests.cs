@@ -34,6 +34,39 @@ public sealed class EditModeListTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Key.R, "turned")]
+    [InlineData(Key.Enter, "put down")]
+    [InlineData(Key.Delete, "returned")]
+    [InlineData(Key.Backspace, "returned")]
+    public void The_keys_act_on_the_piece_in_hand(Key key, string outcome)
+    {
+        _game.Give("Office Chair", 1);
+        _game.Open();
+        _game.SelectTab(ItemType.Office);
+        _game.Shown().Single(e => e.Config!.Name == "Office Chair").OnClick();
+        var id = _game.InHand!.Value;
+        float yaw = _game.Placement.ActiveItem!.YawAngle;
+        _game.Input.KeyPress(_game.Engine.Time.FrameCount + 1, key);
+        _game.Frames(30);
+        switch (outcome)
+        {
+            case "turned":
+                Assert.Equal(id, _game.InHand);
+                Assert.NotEqual(yaw, _game.Placement.ActiveItem!.YawAngle);
+                break;
+            case "put down":
+                Assert.Null(_game.InHand);
+                Assert.Equal(1, _game.Placed(id));
+                break;
+            default:
+                Assert.Null(_game.InHand);
+                Assert.Equal(0, _game.Placed(id));
+                Assert.Equal(1, _game.Player.Inventory.GetItemCount(id));
+                break;
+        }
+    }
+
+    [Theory]
     [InlineData("Office Chair", 3, "Office Chair (3x)", true)]
     [InlineData("Office Chair", 2, "Office Chair (2x)", true)]
     [InlineData("Office Chair", 1, "Office Chair", true)]
