@@ -32,7 +32,10 @@ internal static class ProceduralPictures
         yield return ("panel", () => Shape(Rgba.White, 28));
         yield return ("circle", () => { var p = new Painter(Size, Size); p.Fill(Circle(64, 64, 62), Rgba.White); return p; });
         yield return ("particle", SoftDot);
-        yield return ("grid", GridCell);
+        // The placement footprint, tinted by the game: a free cell is a plain tile, a refused one is
+        // hatched and crossed, so the two differ by shape as well as by colour.
+        yield return ("grid", () => GridCell(blocked: false));
+        yield return ("grid_blocked", () => GridCell(blocked: true));
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
@@ -55,16 +58,6 @@ internal static class ProceduralPictures
         yield return ("house/bungalow", () => HouseIcon(Rgba.Hex("#D8EFD3"), Rgba.Hex("#4F8A5B"), floors: 1, wide: true, tower: false));
         yield return ("house/corner", () => HouseIcon(Rgba.Hex("#F7D6CF"), Rgba.Hex("#9C3D54"), floors: 2, wide: true, tower: false));
         yield return ("house/atrium", () => HouseIcon(Rgba.Hex("#D6E4F5"), Rgba.Hex("#2F6690"), floors: 2, wide: false, tower: true));
-    }
-
-    // One cell of the placement grid and of a loose piece's footprint: a light square with a firm edge, tinted green or red by the game.
-    private static Painter GridCell()
-    {
-        var p = new Painter(Size, Size);
-        var outer = RoundedRect(5, 5, Size - 10, Size - 10, 16);
-        p.Fill(outer, new Rgba(1f, 1f, 1f, 0.28f));
-        p.Fill(Subtract(outer, RoundedRect(14, 14, Size - 28, Size - 28, 10)), new Rgba(1f, 1f, 1f, 0.9f));
-        return p;
     }
 
     private static Painter UnionFlag()
@@ -186,6 +179,26 @@ internal static class ProceduralPictures
         var p = new Painter(32, 32);
         for (int ring = 0; ring < 8; ring++)
             p.Fill(Circle(16, 16, 15 - ring * 1.8f), new Rgba(1, 1, 1, 0.18f));
+        return p;
+    }
+
+    private static Painter GridCell(bool blocked)
+    {
+        var p = new Painter(Size, Size);
+        var tile = RoundedRect(6, 6, 116, 116, 18);
+        p.Fill(tile, new Rgba(1, 1, 1, 0.35f));
+        p.Fill(Subtract(tile, RoundedRect(16, 16, 96, 96, 10)), Rgba.White);
+        if (!blocked) return p;
+        Func<Vector2, float> Bar(Vector2 a, Vector2 b, float half)
+        {
+            var d = Vector2.Normalize(b - a);
+            var n = new Vector2(-d.Y, d.X) * half;
+            return Polygon(a - n, b - n, b + n, a + n);
+        }
+        var inner = RoundedRect(16, 16, 96, 96, 10);
+        for (int i = -2; i <= 2; i++)
+            p.Fill(Intersect(Bar(new Vector2(i * 36 - 40, 128), new Vector2(i * 36 + 88, 0), 5), inner), new Rgba(1, 1, 1, 0.75f));
+        p.Fill(Union(Bar(new Vector2(38, 38), new Vector2(90, 90), 9), Bar(new Vector2(38, 90), new Vector2(90, 38), 9)), Rgba.White);
         return p;
     }
 

@@ -26,10 +26,16 @@ public sealed class ChestAnimator : Component
     public Image Glow = null!;
     public Image[] Sparks = Array.Empty<Image>();
 
+    /// <summary>Played at the burst.</summary>
+    public Quorvil.Platform.Audio.AudioClip? OpenSound;
+
     private Lootbox? _lootbox;
+    private Quorvil.Sound.SoundManager? _sounds;
     private Vec2 _lidRest;
     private Vec2[] _sparkDirections = Array.Empty<Vec2>();
     private bool _captured;
+
+    public void Setup(Quorvil.Sound.SoundManager? sounds = null) => _sounds = sounds;
 
     /// <summary>How many openings this chest has played (each fires both key moments once).</summary>
     public int Openings { get; private set; }
@@ -93,6 +99,7 @@ public sealed class ChestAnimator : Component
             spark.Color = spark.Color.WithAlpha(1f);
             spark.FadeTo(0f, 0.4f).SetDelay(0.35f);
         }
+        if (_sounds != null && OpenSound != null) _sounds.PlaySound(OpenSound);
         _lootbox?.OnBoxOpenedInAnimation();
     }
 
@@ -143,10 +150,10 @@ public static class LootboxChest
         holder.Transform.LocalScale = new Vec3(scale, scale, 1);
         var chest = holder.CreateUiChild("Chest", Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(520, 520));
 
-        var shadow = UiBuild.Box(chest, "Shadow", Vec2.Half, new Vec2(0, -175), new Vec2(460, 56), new Rgba(0.1f, 0.08f, 0.12f, 0.25f), 28);
+        var shadow = UiBuild.Box(chest, "Shadow", Vec2.Half, new Vec2(0, -165), new Vec2(400, 44), new Rgba(0.1f, 0.08f, 0.12f, 0.18f), 0, "circle");
         shadow.RaycastTarget = false;
 
-        var glow = UiBuild.Box(chest, "Glow", Vec2.Half, new Vec2(0, 10), new Vec2(520, 520), new Rgba(1f, 0.93f, 0.6f, 0f), 260);
+        var glow = UiBuild.Box(chest, "Glow", Vec2.Half, new Vec2(0, 10), new Vec2(520, 520), new Rgba(1f, 0.93f, 0.6f, 0f), 0, "particle");
         glow.RaycastTarget = false;
         glow.Transform.LocalScale = Vec3.Zero;
 
@@ -177,7 +184,7 @@ public static class LootboxChest
         for (int i = 0; i < sparks.Length; i++)
         {
             var spark = UiBuild.Box(effect, "Spark " + i, Vec2.Half, Vec2.Zero, i % 2 == 0 ? new Vec2(34, 34) : new Vec2(22, 22),
-                (i % 3 == 0 ? Gold : i % 3 == 1 ? Rgba.White : Rgba.Hex("#FFE9A8")).WithAlpha(0f), 17);
+                (i % 3 == 0 ? Gold : i % 3 == 1 ? Rgba.White : Rgba.Hex("#FFE9A8")).WithAlpha(0f), 0, "circle");
             spark.RaycastTarget = false;
             sparks[i] = spark;
         }
@@ -200,6 +207,34 @@ public static class LootboxChest
         animator.Sparks = sparks;
         holder.SetActive(false);
         return lootbox;
+    }
+
+    /// <summary>The pieces of a still chest picture (the box cards show it while choosing).</summary>
+    public readonly record struct Picture(Image Body, List<Image> All, List<Image> Tapes);
+
+    /// <summary>A closed chest drawn like the real one, without its animation: the box's picture on its card.</summary>
+    public static Picture BuildPicture(GameObject parent)
+    {
+        var all = new List<Image>();
+        var tapes = new List<Image>();
+        var shaker = parent.CreateUiChild("Body Root", Vec2.Half, Vec2.Half, new Vec2(0, -150), new Vec2(420, 300), new Vec2(0.5f, 0f));
+        var body = UiBuild.Box(shaker, "Body", new Vec2(0.5f, 0f), new Vec2(0, 115), new Vec2(400, 230), Wood, 26);
+        body.RaycastTarget = false;
+        all.Add(Part(body.GameObject, "Plank Line 1", new Vec2(0, 20), new Vec2(380, 8), WoodDark, 4));
+        all.Add(Part(body.GameObject, "Plank Line 2", new Vec2(0, -45), new Vec2(380, 8), WoodDark, 4));
+        all.Add(Part(body.GameObject, "Foot Trim", new Vec2(0, -103), new Vec2(400, 24), Trim, 12));
+        tapes.Add(Part(body.GameObject, "Tape 1", new Vec2(-112, 0), new Vec2(46, 230), Rgba.White, 6));
+        tapes.Add(Part(body.GameObject, "Tape 2", new Vec2(112, 0), new Vec2(46, 230), Rgba.White, 6));
+        var lid = shaker.CreateUiChild("Lid", new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0, 222), new Vec2(420, 130), new Vec2(0.5f, 0f));
+        all.Add(Part(lid, "Lid Body", Vec2.Zero, new Vec2(420, 130), Wood, 44));
+        all.Add(Part(lid, "Lid Trim", new Vec2(0, -52), new Vec2(420, 26), Trim, 12));
+        tapes.Add(Part(lid, "Lid Tape 1", new Vec2(-112, 0), new Vec2(46, 130), Rgba.White, 6));
+        tapes.Add(Part(lid, "Lid Tape 2", new Vec2(112, 0), new Vec2(46, 130), Rgba.White, 6));
+        var lockPlate = Part(lid, "Lock", new Vec2(0, -56), new Vec2(74, 86), Gold, 16);
+        all.Add(lockPlate);
+        all.Add(Part(lockPlate.GameObject, "Keyhole", new Vec2(0, -6), new Vec2(16, 30), Trim, 8));
+        all.AddRange(tapes);
+        return new Picture(body, all, tapes);
     }
 
     private static Image Part(GameObject parent, string name, Vec2 position, Vec2 size, Rgba colour, float radius)

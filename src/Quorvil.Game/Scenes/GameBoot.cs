@@ -102,14 +102,14 @@ public sealed class GameBoot
         project.BindInstance(options);
         project.BindInstance(options.Clock);
         project.BindInstance<IRandom>(options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom());
-        var preferences = new PreferencesStore(dataFolder, log);
+        var preferences = new PreferencesStore(dataFolder, log, options.FileSystem);
         project.BindInstance<IPreferences>(preferences);
         var localization = new LocalizationTable(Path.Combine(contentFolder, "localization"), log);
         project.BindInstance<ILocalization>(localization);
         project.BindInstance<IWebRequests>(new WebRequests(TimeSpan.FromSeconds(10)));
         project.BindInstance<IWebOpener>(new WebOpener(log));
         project.BindInstance<IApplication>(new ApplicationState());
-        project.BindInstance(new AnalyticsSdk(dataFolder, log, options.Analytics));
+        project.BindInstance(new AnalyticsSdk(dataFolder, log, options.Analytics, options.FileSystem));
         project.BindInstance(new ConnectivitySettings { Address = options.ConnectivityAddress });
         project.BindInstance(engine.GetSystem<TimerService>());
         // The host's systems, where it installed them (headless tests may leave some out).
@@ -138,7 +138,7 @@ public sealed class GameBoot
         new ProjectInstaller { InventoryConfig = content.Catalogue, HouseTemplatesConfig = content.HouseTemplates }.InstallBindings(project);
         // The one owner of the save file and of every write of it.
         project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
-            new SaveFile(dataFolder.File(SaveFile.FileName)), languageStore, log, options.Clock)).AsSingle().NonLazy();
+            new SaveFile(dataFolder.File(SaveFile.FileName), options.FileSystem), languageStore, log, options.Clock)).AsSingle().NonLazy();
         project.ResolveEager();
 
         var loader = SceneLoader.Install(engine, project);

@@ -3,6 +3,7 @@ using Quorvil.Platform.Injection;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
+using Quorvil.UI.BoxOpenMenu;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
 using Quorvil.UI.Settings;
@@ -32,16 +33,20 @@ public sealed class WindowCanvases
     /// </summary>
     public static WindowCanvases Create(Engine engine) => new()
     {
-        Menu = Make(engine, MenuCanvasName, 0, ScreenFit.WideReference),
+        Menu = Make(engine, MenuCanvasName, 0, ScreenFit.WideReference, followsUiScale: true),
         Windows = Make(engine, WindowsCanvasName, 10, null),
         Effects = Make(engine, EffectsCanvasName, 15, null),
         Popups = Make(engine, PopupCanvasName, 20, null),
     };
 
-    private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide)
+    private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide, bool followsUiScale = false)
     {
         var canvas = UiFactory.CreateCanvas(engine, name, sortOrder).GameObject;
-        canvas.AddComponent<ScreenFit>().LandscapeReference = wide;
+        var fit = canvas.AddComponent<ScreenFit>();
+        fit.LandscapeReference = wide;
+        fit.FollowsUiScale = followsUiScale;
+        // The wide menu needs its two columns and a little house between them.
+        fit.NeededWide = new Platform.Vec2(1500, 1080);
         return canvas;
     }
 }
@@ -128,6 +133,7 @@ public static class MenuLayout
         buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
+        if (project != null) BoxScreens.Build(windows);
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));

@@ -150,7 +150,7 @@ public sealed class ShopWindowTests : IDisposable
         Assert.IsType<CurrencyGemsItem>(gemCard);
         _game.Player.ChangeCurrency(new Currency(-_game.Player.SoftCurrency.Value, Currency.Hardness.Soft));
         Assert.False(coinCard.CanAfford);
-        Assert.Equal(Quorvil.Scenes.Palette.Disabled, coinCard.InteractionBtn.GetComponent<Image>()!.Color);
+        Assert.Equal(ShopItemBase.Unaffordable, coinCard.InteractionBtn.GetComponent<Image>()!.Color);
         Assert.True(coinCard.InteractionBtn.Interactable);
 
         var popup = _game.Find<GoToShopPopup>();
