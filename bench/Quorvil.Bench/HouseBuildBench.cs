@@ -82,11 +82,19 @@ internal sealed class HouseBuildBench : IBenchmark
         var templates = new HouseTemplatesConfig { Templates = new[] { template }, InventoryConfig = content.Catalogue, Log = log };
         player.CurrentHouseName = template.Name;
         player.Houses = new[] { Furnished(templates, template, pieces) };
-        engine.Tick(Frame); // the first build, before the house's first frame
-
-        // One run: a fresh record, the four passes, then the frames until the last piece and the surface refresh are in.
         // The furniture of a house built over several frames arrives that many frames later.
         int frames = (int)MathF.Ceiling((1.65f + (CellCount(template) / House.CellsPerFrame) * Frame) / Frame);
+
+        // The first build, in a fresh process with no old house to take apart, as at the start of the game.
+        double firstLongest = 0;
+        for (int f = 0; f <= frames; f++)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            engine.Tick(Frame);
+            firstLongest = Math.Max(firstLongest, Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+        }
+
+        // One run: a fresh record, the four passes, then the frames until the last piece and the surface refresh are in.
         var passes = new List<double>();
         var whole = new List<double>();
         var longest = new List<double>();
@@ -132,7 +140,7 @@ internal sealed class HouseBuildBench : IBenchmark
         int cells = house.Cells.Count;
         if (quiet)
         {
-            Console.Out.WriteLine($"house-build growth: {template.Name}, {cells} cells, {pieces} pieces, {Measure.Median(passes):0.00} ms, {Measure.Median(whole):0.00} ms, longest tick {Measure.Median(longest):0.00} ms; releasing the old house {Measure.Median(release):0.00} ms; {allocated / 1048576.0:0.0} MiB allocated, collections gen0/1/2 {collections.Item1}/{collections.Item2}/{collections.Item3}");
+            Console.Out.WriteLine($"house-build growth: {template.Name}, {cells} cells, {pieces} pieces, {Measure.Median(passes):0.00} ms, {Measure.Median(whole):0.00} ms, longest tick {Measure.Median(longest):0.00} ms; releasing the old house {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms; {allocated / 1048576.0:0.0} MiB allocated, collections gen0/1/2 {collections.Item1}/{collections.Item2}/{collections.Item3}");
             return new Outcome(0);
         }
 
@@ -142,7 +150,7 @@ internal sealed class HouseBuildBench : IBenchmark
         var (drag, turn) = Drag(engine, container, house);
 
         Console.Out.WriteLine($"house-build: \"{template.Name}\", {cells} cells, {pieces} pieces of furniture, {whole.Count} runs");
-        Console.Out.WriteLine($"house-build: four passes median {Measure.Median(passes):0.00} ms; with the delayed creation ({frames} frames of {Frame * 1000:0.0} ms game time) median {Measure.Median(whole):0.00} ms; longest tick median {Measure.Median(longest):0.00} ms; releasing the old house median {Measure.Median(release):0.00} ms");
+        Console.Out.WriteLine($"house-build: four passes median {Measure.Median(passes):0.00} ms; with the delayed creation ({frames} frames of {Frame * 1000:0.0} ms game time) median {Measure.Median(whole):0.00} ms; longest tick median {Measure.Median(longest):0.00} ms; releasing the old house median {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms");
         Console.Out.WriteLine($"house-build: standing house {still}");
         Console.Out.WriteLine($"house-build: {still.BytesPerRun:0} B per frame once the house stands still (goal 0: {(still.BytesPerRun == 0 ? "met" : "missed")})");
         Console.Out.WriteLine($"house-build: a piece dragged to a new cell every frame {drag}");

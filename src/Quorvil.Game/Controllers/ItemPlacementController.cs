@@ -10,7 +10,6 @@ using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
 using Quorvil.Sound;
-using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Controllers;
@@ -20,8 +19,8 @@ namespace Quorvil.Controllers;
 /// (the top of a stack first), a drag moves the piece in hand from cell to cell, and the edit screen's
 /// actions spawn a piece from the inventory, turn it, put it down, return it or clear the house. At most
 /// one piece is in hand. Every frame, in every state, it also hands the touches to the camera unless a
-/// piece is being dragged. On the desktop the hovered piece is lit and a right or middle drag pans;
-/// the edit screen turns its keys (R, Enter, Delete) into the same actions.
+/// piece is being dragged. On the desktop the hovered piece is lit, a right or middle drag pans, R turns
+/// the piece in hand, Enter puts it down, Delete or Backspace returns it.
 /// <para>
 /// A piece in hand counts in the inventory as far as the save file knows (it is added back when taken
 /// into hand and taken out again when put down), so closing the game, a kill or a house switch while
@@ -29,7 +28,7 @@ namespace Quorvil.Controllers;
 /// tells a list how many of an item's pieces are in hand rather than in the inventory.
 /// </para>
 /// </summary>
-public sealed class ItemPlacementController : Component, IItemPlacement, IEditHistory
+public sealed class ItemPlacementController : Component
 {
     public enum State
     {
@@ -215,9 +214,19 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
         if (input.TouchCount < 2)
         {
             HandleItemInput();
+            if (_state != State.Disabled) HandleKeys(input);
             if (_state == State.DragObject) return;
         }
         _cameraController?.DragAndZoom(input);
+    }
+
+    // The desktop's keys for the piece in hand; the edit screen disables the controller while its search box has the keyboard.
+    private void HandleKeys(InputSystem input)
+    {
+        if (ActiveItem == null || input.GetKey(Key.Control)) return;
+        if (input.GetKeyDown(Key.R)) RotateActiveObject();
+        else if (input.GetKeyDown(Key.Enter)) PlaceActiveObject();
+        else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) CancelSpawn();
     }
 
     /// <summary>One frame of item input in the current state.</summary>

@@ -82,13 +82,7 @@ public static class MenuScene
         var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
         placement.UseSounds(sounds.Bank);
         installer.Instances.Add(placement);
-        // The edit screen drives it and its history through these (a test may bind a stand-in in the project container first).
-        installer.Extra.Add(c =>
-        {
-            if (project.HasBinding<UI.EditMode.IItemPlacement>()) return;
-            c.BindInstance<UI.EditMode.IItemPlacement>(placement);
-            c.BindInstance<UI.EditMode.IEditHistory>(placement);
-        });
+        installer.Extra.Add(EditModeLayout.BindPlacement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 

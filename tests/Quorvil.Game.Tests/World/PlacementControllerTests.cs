@@ -285,6 +285,33 @@ public class PlacementControllerTests
     }
 
     [Fact]
+    public void Keys_turn_put_down_and_return_the_piece_in_hand_and_rest_while_the_controller_is_disabled()
+    {
+        using var p = new PlacementFixture();
+        var chair = p.Spawn(WorldItems.Chair);
+        float yaw = chair.YawAngle;
+        p.Controller.Disable();                         // a text box has the keyboard
+        p.Input.KeyPress(p.Frame + 1, Key.R);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.Equal(yaw, chair.YawAngle);
+        p.Controller.Enable();
+        p.Input.KeyPress(p.Frame + 1, Key.R);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.Equal((yaw + 90f) % 360f, chair.YawAngle);
+
+        p.Input.KeyPress(p.Frame + 1, Key.Enter);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.True(chair.IsPlaced);
+
+        var lamp = p.Spawn(WorldItems.Lamp);
+        p.Input.KeyPress(p.Frame + 1, Key.Delete);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.False(lamp.IsAlive);
+        Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Lamp));
+    }
+
+    [Fact]
     public void Turn_put_down_and_return_act_on_the_piece_in_hand_and_a_list_cannot_take_the_piece_in_hand_twice()
     {
         using var p = new PlacementFixture();
