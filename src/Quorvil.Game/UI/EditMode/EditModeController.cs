@@ -43,6 +43,7 @@ public sealed class EditModeController : BaseWindow
     public List<Button> RarityButtons = new();
     public RectTransform? RarityMark;
     public TabView? TabView;
+    public ItemTabScroll? TabStrip;
     public RectTransform? ReasonLine;
     public Label? ReasonText;
 
@@ -124,6 +125,9 @@ public sealed class EditModeController : BaseWindow
 
     public override void Show(Action? onComplete)
     {
+        // Each opening starts on the first tab with the strip at its start.
+        TabStrip?.ResetPosition();
+        TabView?.SelectFirstTab();
         base.Show(() =>
         {
             Canvas.ForceUpdateCanvases(Engine);

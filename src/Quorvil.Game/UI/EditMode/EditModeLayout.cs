@@ -90,9 +90,9 @@ public static class EditModeLayout
         controller._hasBanner = false;
         controller._allowsCameraScroll = true;
         controller._allowsCameraScrollOnexit = true;
-        // Off while closed: each opening rebuilds the list for the first tab.
-        controller._objectsToEnableWhenShown.Add(sheet);
-        sheet.SetActive(false);
+        // The sheet stays on below the screen while closed: its list is built (and every path of it
+        // warmed) when the scene starts, and each opening only goes back to the first tab.
+        _ = sheet;
 
         controller.RemoveAllBtn = removeAll;
         controller.CancelSpawnBtn = cancel;
@@ -106,6 +106,7 @@ public static class EditModeLayout
         controller.RarityButtons = rarityButtons;
         controller.RarityMark = rarityMark;
         controller.TabView = tabView;
+        controller.TabStrip = strip.GetComponent<ItemTabScroll>();
         controller.ReasonLine = reasonPill.RectTransform;
         controller.ReasonText = reasonText;
         _ = firstTab;

@@ -71,6 +71,15 @@ public sealed class ItemTabScroll : Component, IPointerDownHandler, IPointerUpHa
         if (x != _transform.AnchoredPosition.X) _transform.AnchoredPosition = new Vec2(x, _transform.AnchoredPosition.Y);
     }
 
+    /// <summary>Puts the strip back at its start: its left end just inside the screen.</summary>
+    public void ResetPosition()
+    {
+        if (_transform == null) return;
+        _state = State.WaitingForInput;
+        _offset = Vec3.Zero;
+        _transform.AnchoredPosition = new Vec2(_transform.Size.X / 2f + 5f, _transform.AnchoredPosition.Y);
+    }
+
     /// <summary>The strip's x kept so that neither of its ends leaves a gap at the screen's edge.</summary>
     public static float Clamp(float x, float w, float s)
     {
