@@ -96,11 +96,13 @@ internal sealed class FuzzSaveBench : IBenchmark
 
     private static string FindRepoFolder(string name, string marker)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, name);
-            if (File.Exists(Path.Combine(candidate, marker))) return candidate;
-        }
-        throw new DirectoryNotFoundException($"fuzz-save: no {name}/ folder above {AppContext.BaseDirectory}");
+        // Above the program, else above the working folder (a build put elsewhere).
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, name);
+                if (File.Exists(Path.Combine(candidate, marker))) return candidate;
+            }
+        throw new DirectoryNotFoundException($"fuzz-save: no {name}/ folder above {AppContext.BaseDirectory} or {Environment.CurrentDirectory}; run it from the repository");
     }
 }

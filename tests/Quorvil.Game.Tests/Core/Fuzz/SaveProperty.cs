@@ -161,6 +161,7 @@ public sealed class SaveProperty
                 cell.Items.Add(new(item.Surface, new ItemData { Id = item.Id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position, Rotation = new SerializableQuaternion(0, 0.70710677f, 0, 0.70710677f) }));
             }
         }
+        rich.GrantedPurchases = new List<string> { "store-1", "store-2" };
         rich.Settings.Music = false;
         rich.Settings.Language = "Korean";
         for (int m = 0; m < 6; m++) rich.MissionsProgress[m] = new MissionInfo { ConfigId = m, CurrentLevelIndex = m % 3, TotalProgress = m * 7 };
