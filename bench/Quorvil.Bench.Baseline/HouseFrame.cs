@@ -186,3 +186,16 @@ internal static unsafe class HouseFrame
         r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(),
         r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
 }
+
+/// <summary>The host's lit and sky shader sources, read from the head of a scene dump.</summary>
+internal sealed record HostShaders(string LitVs, string LitFs, string SkyVs, string SkyFs)
+{
+    public static HostShaders Read(string file)
+    {
+        using var stream = File.OpenRead(file);
+        using var r = new BinaryReader(stream, Encoding.UTF8);
+        if (Encoding.ASCII.GetString(r.ReadBytes(4)) != "QSCN" || r.ReadInt32() != 1) throw new InvalidDataException($"{file} is not a version 1 scene dump");
+        r.ReadInt32(); r.ReadInt32();
+        return new HostShaders(r.ReadString(), r.ReadString(), r.ReadString(), r.ReadString());
+    }
+}

@@ -6,10 +6,12 @@ using Raylib_cs;
 // A bare Raylib-cs program: the same geometry and text as the host's "house" test scene, drawn with
 // plain raylib calls and one lit shader. Options: --frames N, --frame-log FILE, --width W, --height H,
 // --hello (present one frame and report the time from start to it), --scene FILE (draw a frame the
-// host dumped with --dump-scene instead of the fixed scene) with --screenshot FILE (its last frame).
+// host dumped with --dump-scene instead of the fixed scene) with --screenshot FILE (its last frame),
+// --shaders-from FILE (the fixed scene drawn with the host's own lit and sky shaders, taken from a
+// scene dump: hemisphere ambient, the point-light loop and the sky backdrop, as the host draws).
 var start = Stopwatch.StartNew();
 int frames = 600, width = 540, height = 960;
-string? frameLog = null, sceneFile = null, screenshot = null;
+string? frameLog = null, sceneFile = null, screenshot = null, shadersFrom = null;
 bool hello = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--hello": hello = true; break;
         case "--scene": sceneFile = args[++i]; break;
         case "--screenshot": screenshot = args[++i]; break;
+        case "--shaders-from": shadersFrom = args[++i]; break;
         default: Console.Error.Write($"unknown option {args[i]}\n"); return 2;
     }
 }
@@ -70,11 +73,29 @@ const string fs = """
         finalColor = vec4(albedo.rgb * light + emissionColor, albedo.a);
     }
     """;
-var shader = Raylib.LoadShaderFromMemory(vs, fs);
+var host = shadersFrom != null ? HostShaders.Read(shadersFrom) : null;
+var shader = Raylib.LoadShaderFromMemory(host?.LitVs ?? vs, host?.LitFs ?? fs);
 Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)), ShaderUniformDataType.Vec3);
 Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightColor"), new Vector3(0.9f, 0.85f, 0.8f), ShaderUniformDataType.Vec3);
 Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambientColor"), new Vector3(0.35f, 0.35f, 0.4f), ShaderUniformDataType.Vec3);
 Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "emissionColor"), Vector3.Zero, ShaderUniformDataType.Vec3);
+Shader skyShader = default;
+if (host != null)
+{
+    // The host's uniforms: a hemisphere ambient, a point-light loop (none lit here, as in the host's
+    // scene) and the sky backdrop drawn by its own shader.
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambientSky"), new Vector3(0.4f, 0.42f, 0.48f), ShaderUniformDataType.Vec3);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambientEquator"), new Vector3(0.35f, 0.35f, 0.38f), ShaderUniformDataType.Vec3);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambientGround"), new Vector3(0.25f, 0.24f, 0.22f), ShaderUniformDataType.Vec3);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "pointCount"), 0, ShaderUniformDataType.Int);
+    Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "unlit"), 0, ShaderUniformDataType.Int);
+    skyShader = Raylib.LoadShaderFromMemory(host.SkyVs, host.SkyFs);
+    Raylib.SetShaderValue(skyShader, Raylib.GetShaderLocation(skyShader, "lowerColor"), new Vector4(0.98f, 0.82f, 0.67f, 1), ShaderUniformDataType.Vec4);
+    Raylib.SetShaderValue(skyShader, Raylib.GetShaderLocation(skyShader, "upperColor"), new Vector4(0.35f, 0.59f, 0.9f, 1), ShaderUniformDataType.Vec4);
+    Raylib.SetShaderValue(skyShader, Raylib.GetShaderLocation(skyShader, "balance"), 0.5f, ShaderUniformDataType.Float);
+    Raylib.SetShaderValue(skyShader, Raylib.GetShaderLocation(skyShader, "intensity"), 1f, ShaderUniformDataType.Float);
+    Raylib.SetShaderValue(skyShader, Raylib.GetShaderLocation(skyShader, "screenHeight"), (float)height, ShaderUniformDataType.Float);
+}
 var material = Raylib.LoadMaterialDefault();
 material.Shader = shader;
 
@@ -135,7 +156,13 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
-    Raylib.DrawRectangleGradientV(0, 0, w, h, skyTop, skyBottom);
+    if (host != null)
+    {
+        Raylib.BeginShaderMode(skyShader);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+    }
+    else Raylib.DrawRectangleGradientV(0, 0, w, h, skyTop, skyBottom);
     Raylib.BeginMode3D(camera);
     foreach (var (mesh, model, color) in draws)
     {

@@ -6,11 +6,13 @@ namespace Quorvil.Bench;
 
 /// <summary>
 /// The desktop host drawing a house-sized test scene against a bare Raylib-cs program drawing the
-/// same geometry and text, in separate processes, interleaved. Reports the median frame-time ratio,
+/// same geometry and text with the host's own lit and sky shaders (taken from a scene dump), in
+/// separate processes, alternating host and bare in each round. Reports the median of the per-round
+/// frame-time ratios with their spread,
 /// the host's managed allocation per frame in steady state, the longest frame of a paced 60-second
 /// run after loading, and the time from process start to the first presented frame against a bare
 /// hello-world. Needs a display (starts Xvfb when DISPLAY is unset).
-/// Options: --runs N (processes each, default 3), --frames N (default 600), --long-seconds S (default 60, 0 skips).
+/// Options: --runs N (rounds, default 5), --frames N (default 600), --long-seconds S (default 60, 0 skips).
 /// </summary>
 internal sealed partial class FrameBench : IBenchmark
 {
@@ -22,7 +24,7 @@ internal sealed partial class FrameBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int runs = 3, frames = 600, longSeconds = 60;
+        int runs = 5, frames = 600, longSeconds = 60;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -60,25 +62,27 @@ internal sealed partial class FrameBench : IBenchmark
             string tmp = Path.Combine(Path.GetTempPath(), $"quorvil-frame-{Environment.ProcessId}");
             Directory.CreateDirectory(tmp);
             int skip = Math.Min(120, frames / 4);
-            var hostMedians = new List<double>();
-            var bareMedians = new List<double>();
+            var paired = new Paired("frame time, host / bare Raylib");
             var allocations = new List<double>();
+            Console.Out.WriteLine(Paired.LoadAverage());
+            // The host's shaders, for the bare program to draw with the same features.
+            string shaders = Path.Combine(tmp, "shaders.qscn");
+            var dumped = Exec("dotnet", [host, "--test-scene", "house", "--frames", "3", "--dump-scene", shaders, "--data-dir", tmp], 120_000, _env);
+            if (dumped.Code != 0) { Console.Error.WriteLine(dumped.Err); return 1; }
             for (int r = 0; r < runs; r++)
             {
                 string hl = Path.Combine(tmp, $"host{r}.txt"), bl = Path.Combine(tmp, $"bare{r}.txt");
-                var h = Exec("dotnet", [host, "--test-scene", "house", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--unpaced", "--frame-log", hl, "--data-dir", tmp], 300_000, _env);
+                var h = Exec("dotnet", [host, "--verbose", "--test-scene", "house", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--unpaced", "--frame-log", hl, "--data-dir", tmp], 300_000, _env);
                 if (h.Code != 0) { Console.Error.WriteLine(h.Err); return 1; }
                 var steady = SteadyLine().Match(h.Err);
                 if (steady.Success) allocations.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
-                var b = Exec("dotnet", [bare, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-log", bl], 300_000, _env);
+                var b = Exec("dotnet", [bare, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-log", bl, "--shaders-from", shaders], 300_000, _env);
                 if (b.Code != 0) { Console.Error.WriteLine(b.Err); return 1; }
                 double hm = Measure.Median(ReadFrames(hl).Skip(skip).ToList()), bm = Measure.Median(ReadFrames(bl).Skip(skip).ToList());
-                hostMedians.Add(hm);
-                bareMedians.Add(bm);
-                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms, bare median {bm:0.00} ms");
+                paired.Add(hm, bm);
+                Console.Out.WriteLine($"round {r + 1}: host median {hm:0.00} ms, bare median {bm:0.00} ms, ratio {hm / bm:0.00}");
             }
-            double ratio = Measure.Median(hostMedians) / Measure.Median(bareMedians);
-            Console.Out.WriteLine($"frame time: host {Measure.Median(hostMedians):0.00} ms, bare Raylib {Measure.Median(bareMedians):0.00} ms, ratio {ratio:0.00} (goal ≤ 1.2)");
+            Console.Out.WriteLine(paired.Summary(goal: "≤ 1.2"));
             Console.Out.WriteLine(allocations.Count > 0
                 ? $"steady-state managed allocation: {allocations.Max():0.#} bytes per frame (worst of {allocations.Count} runs; goal 0)"
                 : "steady-state managed allocation: not reported by the host");
@@ -93,15 +97,13 @@ internal sealed partial class FrameBench : IBenchmark
                 Console.Out.WriteLine($"paced {longSeconds} s run: longest frame {times.Max():0.0} ms, {over} frames over 33 ms (goal 0), p99 {Percentile(times, 0.99):0.0} ms");
             }
 
-            var hostStart = new List<double>();
-            var bareStart = new List<double>();
-            for (int r = 0; r < Math.Max(3, runs); r++)
-            {
-                hostStart.Add(TimeToLine("dotnet", [host, "--test-scene", "basic", "--frames", "1", "--data-dir", tmp], "First frame presented"));
-                bareStart.Add(TimeToLine("dotnet", [bare, "--hello"], "first frame"));
-            }
-            double hs = Measure.Median(hostStart), bs = Measure.Median(bareStart);
-            Console.Out.WriteLine($"start to first frame: host {hs:0} ms, bare hello-world {bs:0} ms, ratio {hs / bs:0.00} (goal ≤ 1.5)");
+            // The test scene's start; the game's own is the "start" benchmark.
+            var start = new Paired("start to first frame, host test scene / bare hello-world");
+            for (int r = 0; r < Math.Max(5, runs); r++)
+                start.Add(TimeToLine("dotnet", [host, "--verbose", "--test-scene", "basic", "--frames", "1", "--data-dir", tmp], "First frame presented"),
+                    TimeToLine("dotnet", [bare, "--hello"], "first frame"));
+            Console.Out.WriteLine(start.Summary(goal: "≤ 1.5"));
+            Console.Out.WriteLine(Paired.LoadAverage());
             Directory.Delete(tmp, recursive: true);
             Directory.Delete(outDir, recursive: true);
             return 0;

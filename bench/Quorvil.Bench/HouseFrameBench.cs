@@ -13,7 +13,9 @@ namespace Quorvil.Bench;
 /// and as the player sees it (the menu's buttons and balances over the house), for the UI's share.
 /// Reports the median frame times, their ratio and the host's managed bytes allocated per frame over
 /// the second half of its run. Needs a display (starts Xvfb when DISPLAY is unset).
-/// Options: --runs N (processes each, default 3), --frames N (host frames per run, default 1500),
+/// Each round runs the three in turn and takes the ratios within the round; the median and spread of
+/// those ratios are reported.
+/// Options: --runs N (rounds, default 5), --frames N (host frames per run, default 1500),
 /// --measure N (the last N frames are timed, default 600), --clock ISO (default 2026-12-23T22:00:00).
 /// </summary>
 internal sealed class HouseFrameBench : IBenchmark
@@ -23,7 +25,7 @@ internal sealed class HouseFrameBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int runs = 3, frames = 1500, measure = 600;
+        int runs = 5, frames = 1500, measure = 600;
         string clock = "2026-12-23T22:00:00";
         for (int i = 0; i < args.Length; i++)
         {
@@ -64,7 +66,7 @@ internal sealed class HouseFrameBench : IBenchmark
         {
             // The game at a fixed frame time: the house is built and still after the same number of frames in every run.
             string F(int n) => n.ToString(CultureInfo.InvariantCulture);
-            string[] Game(string data) => [host, "--demo-house", "--clock", clock, "--fixed-delta", "0.0166667", "--unpaced", "--frames", F(frames), "--data-dir", data];
+            string[] Game(string data) => [host, "--verbose", "--demo-house", "--clock", clock, "--fixed-delta", "0.0166667", "--unpaced", "--frames", F(frames), "--data-dir", data];
 
             string dump = Path.Combine(tmp, "house.qscn");
             var d = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, "dump-data")), "--dump-scene", dump, "--screenshot", Path.Combine(tmp, "host.png")], 300_000, env);
@@ -72,9 +74,9 @@ internal sealed class HouseFrameBench : IBenchmark
             string dumpLine = (d.Out + d.Err).Split('\n').FirstOrDefault(l => l.Contains("Scene dump:", StringComparison.Ordinal)) ?? "";
             Console.Out.WriteLine(dumpLine.Trim());
 
-            var hostMedians = new List<double>();
-            var fullMedians = new List<double>();
-            var bareMedians = new List<double>();
+            var paired = new Paired("house frame (3D only), host / bare Raylib");
+            var pairedFull = new Paired("house frame with the menu's UI, host / bare 3D frame");
+            Console.Out.WriteLine(Paired.LoadAverage());
             var allocations = new List<double>();
             for (int r = 0; r < runs; r++)
             {
@@ -96,15 +98,14 @@ internal sealed class HouseFrameBench : IBenchmark
                 var fullFrames = FrameBench.ReadFrames(fl);
                 double hm = Measure.Median(hostFrames.Skip(hostFrames.Count - measure).ToList());
                 double fm = Measure.Median(fullFrames.Skip(fullFrames.Count - measure).ToList());
-                fullMedians.Add(fm);
                 double bm = Measure.Median(FrameBench.ReadFrames(bl).Skip(warm).ToList());
-                hostMedians.Add(hm);
-                bareMedians.Add(bm);
+                paired.Add(hm, bm);
+                pairedFull.Add(fm, bm);
                 Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms (with the UI {fm:0.00} ms), bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
             }
-            double hostMedian = Measure.Median(hostMedians), bareMedian = Measure.Median(bareMedians);
-            Console.Out.WriteLine($"house frame: host {hostMedian:0.00} ms, bare Raylib {bareMedian:0.00} ms, ratio {hostMedian / bareMedian:0.00} (goal ≤ 1.2)");
-            Console.Out.WriteLine($"with the menu's UI drawn too: host {Measure.Median(fullMedians):0.00} ms, ratio {Measure.Median(fullMedians) / bareMedian:0.00} to the bare 3D frame");
+            Console.Out.WriteLine(paired.Summary(goal: "≤ 0.7"));
+            Console.Out.WriteLine(pairedFull.Summary());
+            Console.Out.WriteLine(Paired.LoadAverage());
             Console.Out.WriteLine(allocations.Count > 0
                 ? $"steady-state managed allocation: {allocations.Max():0.#} bytes per frame (worst of {allocations.Count} host runs, with and without the UI; goal 0)"
                 : "steady-state managed allocation: not reported by the host");

@@ -6,6 +6,20 @@ using Quorvil.Platform.Logging;
 
 namespace Quorvil;
 
+/// <summary>What went wrong with the save, for the message the player is shown.</summary>
+public enum SaveProblemKind
+{
+    /// <summary>The save could not be used and a new player was started; <see cref="SaveProblem.Detail"/> names the kept copy.</summary>
+    DamagedSaveReplaced,
+    /// <summary>The save could not be written; the detail says where and why. The last good save stays.</summary>
+    CannotWrite,
+    /// <summary>The reset could not write the new player's save; the old save and the game stay as they were.</summary>
+    ResetFailed,
+}
+
+/// <summary>One problem with the save that the player is told about.</summary>
+public readonly record struct SaveProblem(SaveProblemKind Kind, string Detail);
+
 /// <summary>
 /// Owns the save file and every write of it: loads the player (or makes the default one), fills the
 /// shared record, and writes the whole record again, synchronously and atomically, whenever a
@@ -35,6 +49,8 @@ public sealed class SaveService
         _playerData.Settings.AttachLanguageStore(_languageStore);
         _playerData.CurrencyChanged += _ => SavePlayerData();
         _playerData.SaveRequested += SavePlayerData;
+        // Settings are kept at once like a balance change, so a quit never forgets them.
+        _playerData.SettingsUpdated += SavePlayerData;
     }
 
     /// <summary>The save file's path.</summary>
@@ -54,6 +70,36 @@ public sealed class SaveService
     /// <summary>How many times the file was written (successfully) in this run.</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Raised once per cause: a new problem the player should be told about (also kept in <see cref="PendingProblems"/>).</summary>
+    public event Action<SaveProblem>? ProblemRaised;
+
+    /// <summary>How many problems wait to be shown (read every frame by the notice; no allocation).</summary>
+    public int PendingProblemCount => _pending.Count;
+
+    /// <summary>Problems not yet taken by <see cref="TakeProblems"/>, oldest first.</summary>
+    public IReadOnlyList<SaveProblem> PendingProblems => _pending;
+
+    /// <summary>Hands over the waiting problems and forgets them.</summary>
+    public SaveProblem[] TakeProblems()
+    {
+        var taken = _pending.ToArray();
+        _pending.Clear();
+        return taken;
+    }
+
+    /// <summary>Tells the player of a problem found outside the service (the data folder could not be made).</summary>
+    public void ReportProblem(SaveProblem problem) => Raise(problem);
+
+    private readonly List<SaveProblem> _pending = new();
+    // A failing disk fails every write: the player hears of it once, again only after a write worked.
+    private bool _writeFailureReported;
+
+    private void Raise(SaveProblem problem)
+    {
+        _pending.Add(problem);
+        ProblemRaised?.Invoke(problem);
+    }
+
     /// <summary>Writes the shared record. A failed write is logged; the old file stays whole.</summary>
     public void SavePlayerData() => Write(_playerData);
 
@@ -70,12 +116,9 @@ public sealed class SaveService
         {
             var r = _file.Read();
             Validate(r);
-            if (r.GetCurrentHouse().WorldGrid == null)
-            {
-                _log.Error("ERROR: player current house world grid was damaged. Replacing with a new blank one.");
-                r.SetCurrentHouse(_houseTemplatesConfig.FormHouseFromTemplate(r.CurrentHouseName));
-            }
+            RepairHouses(r);
             r.Settings.AttachLanguageStore(_languageStore);
+            r.Settings.LanguageChanged += SavePlayerData;
             r.Inventory.SetInventoryConfig(_inventoryConfig);
             r.Inventory.Updated += OnInventoryUpdated;
             if (r.FileVersion != GameManager.PlayerDataFileVersion)
@@ -88,7 +131,9 @@ public sealed class SaveService
         }
         catch (Exception e)
         {
-            _log.Error("Unable to load player data: " + e.Message + ", loading default." + KeepDamagedCopy());
+            var (note, kept) = KeepDamagedCopy();
+            _log.Error("Unable to load player data: " + e.Message + ", loading default." + note);
+            Raise(new SaveProblem(SaveProblemKind.DamagedSaveReplaced, kept));
             return CreateDefaultPlayer();
         }
     }
@@ -109,7 +154,12 @@ public sealed class SaveService
     public bool ResetPlayer()
     {
         var r = NewDefaultPlayer();
-        if (!Write(r)) return false;
+        if (!Write(r, out string reason, reportFailure: false))
+        {
+            _log.Error($"The reset could not replace the save {_file.Path} ({reason}); the old save and the game were kept.");
+            Raise(new SaveProblem(SaveProblemKind.ResetFailed, reason));
+            return false;
+        }
         _playerData.Merge(r);
         return true;
     }
@@ -125,6 +175,7 @@ public sealed class SaveService
         r.Houses = new[] { house };
         r.CurrentHouseName = house.Name;
         r.Settings.AttachLanguageStore(_languageStore);
+        r.Settings.LanguageChanged += SavePlayerData;
         r.Inventory = new Inventory(_inventoryConfig);
         r.Inventory.Updated += OnInventoryUpdated;
         r.FileVersion = GameManager.PlayerDataFileVersion;
@@ -133,18 +184,28 @@ public sealed class SaveService
 
     private void OnInventoryUpdated(ItemID id) => SavePlayerData();
 
-    private bool Write(PlayerData data)
+    private bool Write(PlayerData data) => Write(data, out _, reportFailure: true);
+
+    private bool Write(PlayerData data, out string reason, bool reportFailure)
     {
         try
         {
             _file.Write(data);
             WriteCount++;
+            _writeFailureReported = false;
+            reason = "";
             return true;
         }
         catch (Exception e)
         {
             // The old file is still whole (the write is atomic); the next change tries again.
+            reason = e.Message;
             _log.Error($"Unable to save player data to {_file.Path}: {e.Message}");
+            if (reportFailure && !_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                Raise(new SaveProblem(SaveProblemKind.CannotWrite, $"{_file.Path}: {e.Message}"));
+            }
             return false;
         }
     }
@@ -169,16 +230,87 @@ public sealed class SaveService
         }
     }
 
-    private string KeepDamagedCopy()
+    // What a load accepts must be written so that it loads again to the same player and the menu
+    // can start: every owned house has a name and a grid, and the current house is one of them.
+    private void RepairHouses(PlayerData r)
+    {
+        if (r.Houses == null || r.Houses.Length == 0) throw new InvalidDataException("the save owns no house");
+        var houses = new List<HouseData>(r.Houses.Length);
+        foreach (var house in r.Houses)
+            if (house != null && !string.IsNullOrEmpty(house.Name)) houses.Add(house);
+            else _log.Warning("The save lists a house without a name; it was left out.");
+        if (houses.Count == 0) throw new InvalidDataException("the save owns no house with a name");
+
+        // A current house the player does not own makes the save damaged, as any other missing part.
+        if (!OwnsHouse(houses, r.CurrentHouseName)) throw new InvalidOperationException("Player does not own " + r.CurrentHouseName);
+
+        for (int i = 0; i < houses.Count; i++)
+        {
+            var house = houses[i];
+            if (house.WorldGrid != null) continue;
+            bool current = string.Equals(house.Name, r.CurrentHouseName, StringComparison.Ordinal);
+            if (current) _log.Error("ERROR: player current house world grid was damaged. Replacing with a new blank one.");
+            var template = FindTemplate(house.Name);
+            if (template != null)
+            {
+                houses[i] = _houseTemplatesConfig.FormHouseFromTemplate(template);
+                continue;
+            }
+            // No template has this name, so the house cannot be rebuilt under it: the first
+            // template's house stands in (unless the player owns that one already).
+            var first = _houseTemplatesConfig.Templates[0];
+            _log.Warning($"No house template is named \"{house.Name}\"; its damaged house is replaced by \"{first.Name}\".");
+            if (OwnsHouse(houses, first.Name)) houses.RemoveAt(i--);
+            else houses[i] = _houseTemplatesConfig.FormHouseFromTemplate(first);
+            if (current) r.CurrentHouseName = first.Name;
+        }
+        r.Houses = houses.ToArray();
+
+        // Cells keep their items in a list; a missing list or a missing item is nothing to show.
+        foreach (var house in r.Houses)
+            foreach (var column in house.WorldGrid)
+                if (column != null)
+                    foreach (var slot in column)
+                        if (slot != null)
+                            foreach (var cell in slot)
+                                if (cell != null)
+                                {
+                                    if (cell.Items == null) cell.Items = new();
+                                    else cell.Items.RemoveAll(pair => pair.Value == null);
+                                }
+
+        var missing = new List<int>();
+        foreach (var (id, info) in r.MissionsProgress)
+            if (info == null) missing.Add(id);
+        foreach (var id in missing) r.MissionsProgress.Remove(id);
+    }
+
+    private HouseTemplate? FindTemplate(string name)
+    {
+        foreach (var t in _houseTemplatesConfig.Templates)
+            if (string.Equals(t.Name, name, StringComparison.Ordinal)) return t;
+        return null;
+    }
+
+    private static bool OwnsHouse(List<HouseData> houses, string? name)
+    {
+        foreach (var house in houses)
+            if (string.Equals(house.Name, name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // The log's note and the player's detail: where the copy is, or why there is none.
+    private (string Note, string Detail) KeepDamagedCopy()
     {
         try
         {
-            if (!_file.Exists) return "";
-            return " The damaged file was kept as " + _file.KeepDamagedCopy(_clock.Now) + ".";
+            if (!_file.Exists) return ("", _file.Path);
+            string copy = _file.KeepDamagedCopy(_clock.Now);
+            return (" The damaged file was kept as " + copy + ".", copy);
         }
         catch (Exception e)
         {
-            return " The damaged file could not be kept: " + e.Message + ".";
+            return (" The damaged file could not be kept: " + e.Message + ".", _file.Path + ": " + e.Message);
         }
     }
 }

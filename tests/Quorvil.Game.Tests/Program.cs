@@ -18,7 +18,8 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "save-loop") return SaveLoop(args[1]);
         if (args.Length == 2 && args[0] == "hold-piece") return World.HeldPieceKillTests.HoldPiece(args[1]);
-        Console.Error.WriteLine("usage: Quorvil.Game.Tests save-loop FOLDER | hold-piece FOLDER");
+        if (args.Length == 2 && args[0] is "settings-choose" or "settings-report") return Boot.RestartProcessTests.Run(args[0]["settings-".Length..], args[1]);
+        Console.Error.WriteLine("usage: Quorvil.Game.Tests save-loop FOLDER | hold-piece FOLDER | settings-choose FOLDER | settings-report FOLDER");
         return 2;
     }
 

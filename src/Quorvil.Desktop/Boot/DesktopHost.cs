@@ -64,6 +64,13 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         }
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        if (boot.HasSplash)
+        {
+            Raylib.BeginDrawing();
+            boot.DrawSplash(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            _log.Info($"Splash presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
+        }
 
         var engine = new Engine(_log);
         _engine = engine;
@@ -132,6 +139,11 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
+        using (var self = Process.GetCurrentProcess())
+        {
+            var gc = GC.GetGCMemoryInfo();
+            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures");
+        }
         return _screenshotFailed ? 1 : 0;
     }
 

@@ -48,6 +48,20 @@ internal sealed class GameHostBoot : IGameBoot
         context.Language = localization.CurrentLanguage;
     }
 
+    /// <summary>The loading screen's sky and empty card, drawn before the game has loaded anything (its texts and bar follow).</summary>
+    public bool HasSplash => true;
+
+    public void DrawSplash(int width, int height)
+    {
+        // The loading screen's own layout: a 860 × 620 card 60 units above the centre of the
+        // 1080 × 1920 reference canvas, scaled to fit as the canvases are.
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        float w = 860 * scale, h = 620 * scale;
+        var card = new Raylib_cs.Rectangle(width / 2f - w / 2, height / 2f - 60 * scale - h / 2, w, h);
+        Raylib_cs.Raylib.ClearBackground(Conversion.Colors.ToColor(Palette.Sky));
+        Raylib_cs.Raylib.DrawRectangleRounded(card, 56 * scale * 2 / Math.Min(w, h), 12, Conversion.Colors.ToColor(Palette.Cream));
+    }
+
     /// <summary>The simulated store's behaviour from <c>--store-fail</c> and <c>--store-answer</c>.</summary>
     public static Platform.Services.Store.StoreSettings StoreOptions(HostOptions o) => new()
     {

@@ -13,6 +13,15 @@ internal interface IGameBoot
 {
     /// <summary>Called once before the first frame; the engine already has the host's systems installed.</summary>
     void Boot(HostContext context);
+
+    /// <summary>The boot draws a splash (<see cref="DrawSplash"/>) before it starts.</summary>
+    bool HasSplash => false;
+
+    /// <summary>
+    /// Draws what the window shows while <see cref="Boot"/> runs (inside BeginDrawing), so the player
+    /// sees the game's colours at once rather than an empty window.
+    /// </summary>
+    void DrawSplash(int width, int height) { }
 }
 
 /// <summary>What a boot can use from the host.</summary>

@@ -124,15 +124,18 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
             try
             {
                 string? cacheKey = _cache != null ? CacheKey(job.Mesh, job.Material, job.Size, job.Framing) : null;
-                byte[]? pixels = cacheKey != null ? _cache!.Read(cacheKey, CacheFormat) : null;
-                if (pixels != null && pixels.Length == job.Size * job.Size * 4) FromCache++;
+                if (cacheKey != null && _cache!.TryRead(cacheKey, CacheFormat, out var kept) && kept.Count == job.Size * job.Size * 4)
+                {
+                    FromCache++;
+                    _pictures.Set(job.Key, Upload(job, kept));
+                }
                 else
                 {
-                    pixels = Render(job);
+                    var pixels = Render(job);
                     // Written off the frame: the next start reads it back instead of drawing it.
-                    if (cacheKey != null) { var cache = _cache!; var fresh = pixels; Task.Run(() => cache.Write(cacheKey, CacheFormat, fresh)); }
+                    if (cacheKey != null) { var cache = _cache!; Task.Run(() => cache.Write(cacheKey, CacheFormat, pixels)); }
+                    _pictures.Set(job.Key, Upload(job, pixels));
                 }
-                _pictures.Set(job.Key, Upload(job, pixels));
                 made = true;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
@@ -167,7 +170,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     }
 
     /// <summary>The picture's texture from its pixels (also written to the dump folder when there is one).</summary>
-    private Texture2D Upload(Job job, byte[] pixels)
+    private Texture2D Upload(Job job, ReadOnlySpan<byte> pixels)
     {
         fixed (byte* data = pixels)
         {

@@ -32,6 +32,10 @@ internal static class ProceduralPictures
         yield return ("panel", () => Shape(Rgba.White, 28));
         yield return ("circle", () => { var p = new Painter(Size, Size); p.Fill(Circle(64, 64, 62), Rgba.White); return p; });
         yield return ("particle", SoftDot);
+        // The placement footprint, tinted by the game: a free cell is a plain tile, a refused one is
+        // hatched and crossed, so the two differ by shape as well as by colour.
+        yield return ("grid", () => GridCell(blocked: false));
+        yield return ("grid_blocked", () => GridCell(blocked: true));
         for (int i = 0; i < RarityNames.Length; i++)
         {
             int k = i;
@@ -175,6 +179,26 @@ internal static class ProceduralPictures
         var p = new Painter(32, 32);
         for (int ring = 0; ring < 8; ring++)
             p.Fill(Circle(16, 16, 15 - ring * 1.8f), new Rgba(1, 1, 1, 0.18f));
+        return p;
+    }
+
+    private static Painter GridCell(bool blocked)
+    {
+        var p = new Painter(Size, Size);
+        var tile = RoundedRect(6, 6, 116, 116, 18);
+        p.Fill(tile, new Rgba(1, 1, 1, 0.35f));
+        p.Fill(Subtract(tile, RoundedRect(16, 16, 96, 96, 10)), Rgba.White);
+        if (!blocked) return p;
+        Func<Vector2, float> Bar(Vector2 a, Vector2 b, float half)
+        {
+            var d = Vector2.Normalize(b - a);
+            var n = new Vector2(-d.Y, d.X) * half;
+            return Polygon(a - n, b - n, b + n, a + n);
+        }
+        var inner = RoundedRect(16, 16, 96, 96, 10);
+        for (int i = -2; i <= 2; i++)
+            p.Fill(Intersect(Bar(new Vector2(i * 36 - 40, 128), new Vector2(i * 36 + 88, 0), 5), inner), new Rgba(1, 1, 1, 0.75f));
+        p.Fill(Union(Bar(new Vector2(38, 38), new Vector2(90, 90), 9), Bar(new Vector2(38, 90), new Vector2(90, 38), 9)), Rgba.White);
         return p;
     }
 

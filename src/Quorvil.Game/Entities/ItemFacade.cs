@@ -27,8 +27,6 @@ public sealed partial class ItemFacade : Component
     public const float GridShownScale = 0.4f;
     public const string TransformRefusal = "Not safety, relative to data sets. Use translation methods instead.";
 
-    private static readonly Rgba GridGreen = new(0f, 1f, 0f, 1f);
-    private static readonly Rgba GridRed = new(1f, 0f, 0f, 1f);
 
     // Template fields: the catalogue shape, kept by the model.
 
@@ -89,10 +87,12 @@ public sealed partial class ItemFacade : Component
     private Tween _rotateAnimation;
     private bool _isVisualRootNull;
     private TimerHandle _popIn;
+    private UI.ColourBlindSetting? _palette;
 
     private void Setup(House house, ItemAnimationConfig itemAnimationConfig, InventoryConfig inventoryConfig,
-        SurfacesConfig surfacesConfig, ITimeOfDaySource daytimeLightingController, IRandom? random = null)
+        SurfacesConfig surfacesConfig, ITimeOfDaySource daytimeLightingController, IRandom? random = null, UI.ColourBlindSetting? palette = null)
     {
+        _palette = palette;
         _house = house;
         _itemAnimationConfig = itemAnimationConfig;
         _surfacesConfig = surfacesConfig;
@@ -287,7 +287,7 @@ public sealed partial class ItemFacade : Component
         foreach (var light in _lights) light.Enabled = on;
     }
 
-    /// <summary>Shows the footprint sprite while the item is loose (hides it once placed) and tints it green or red.</summary>
+    /// <summary>Shows the footprint sprite while the item is loose (hides it once placed) and tints it green or red (blue or orange with the colour-blind palette).</summary>
     public void GridAnimation(SpriteRenderer sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
@@ -305,6 +305,9 @@ public sealed partial class ItemFacade : Component
             sprite.GameObject.SetActive(true);
             t.ScaleTo(GridShownScale, GridDuration).SetEase(curve);
         }
-        Tweens.To(sprite, static s => s.Color, static (s, v) => s.Color = v, CanBePlaced ? GridGreen : GridRed, GridDuration);
+        // A refused place differs by pattern as well as by colour.
+        sprite.Sprite = CanBePlaced ? GridSprites.Cell : GridSprites.Refused;
+        var colour = Scenes.Palette.Footprint(CanBePlaced, _palette?.Enabled == true);
+        Tweens.To(sprite, static s => s.Color, static (s, v) => s.Color = v, colour, GridDuration);
     }
 }

@@ -208,6 +208,9 @@ public static class GridSprites
 
     public static readonly Sprite Cell = new("Grid", TextureKey, new Vec2(128f, 128f), pixelsPerUnit: 128f * ShownScale);
 
+    /// <summary>The same tile hatched and crossed: where the item may not stand.</summary>
+    public static readonly Sprite Refused = new("Grid Refused", TextureKey + "_blocked", new Vec2(128f, 128f), pixelsPerUnit: 128f * ShownScale);
+
     /// <summary>Adds a grid sprite renderer, drawn one unit wide at <see cref="ShownScale"/>.</summary>
     public static SpriteRenderer AddTo(GameObject target)
     {

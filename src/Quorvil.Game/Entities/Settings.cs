@@ -54,6 +54,9 @@ public sealed class Settings
     public bool Music = true;
     public bool Notification;
 
+    /// <summary>The player chose a language (the save service writes the save at once).</summary>
+    public event Action? LanguageChanged;
+
     /// <summary>
     /// The interface language: the stored choice, else the detected one. Setting it stores it and
     /// switches the localization at once. An empty value (from a damaged file) is ignored.
@@ -64,7 +67,9 @@ public sealed class Settings
         get => _languageStore.StoredLanguage ?? DetectLanguage(_languageStore.SystemLanguage);
         set
         {
-            if (!string.IsNullOrWhiteSpace(value)) _languageStore.StoreLanguage(value);
+            if (string.IsNullOrWhiteSpace(value)) return;
+            _languageStore.StoreLanguage(value);
+            LanguageChanged?.Invoke();
         }
     }
 

@@ -2,6 +2,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Storage;
 using Quorvil.Platform.Services.Store;
 
 namespace Quorvil.Scenes;
@@ -45,4 +46,7 @@ public sealed class GameOptions
 
     /// <summary>Synthesised clips kept from earlier runs (the host's cache folder); null: every clip is synthesised.</summary>
     public Platform.Storage.ContentCache? SoundCache { get; init; }
+
+    /// <summary>The disk the save, the preferences and analytics are written to; null for the real one (tests fail chosen calls).</summary>
+    public IFileSystem? FileSystem { get; init; }
 }

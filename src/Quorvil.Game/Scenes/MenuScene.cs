@@ -12,6 +12,7 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Scenes;
@@ -27,6 +28,8 @@ public static class MenuScene
         var log = project.Resolve<ILog>();
         string folder = options.ContentFolder ?? ContentLoader.DefaultFolder;
         var installer = new GameInstaller();
+        // Checked when the game started; a broken file never reaches the loading screen.
+        var content = project.TryResolve<GameContent>();
 
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -40,14 +43,14 @@ public static class MenuScene
         installer.Instances.Add(cameraController);
         yield return 0.15f;
 
-        var sky = SkyRig.Build(engine, cameraObject.Transform, SkyConfigLoader.Load(Path.Combine(folder, "sky.json")));
+        var sky = SkyRig.Build(engine, cameraObject.Transform, content?.Sky ?? SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)));
         installer.Instances.Add(sky);
         installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 
-        var models = ItemModelLibrary.Load(folder, log);
+        var models = content?.Models is { } set ? new ItemModelLibrary(set, log) : ItemModelLibrary.Load(folder, log);
         installer.Extra.Add(c => c.BindInstance<IItemModelLibrary>(models));
-        installer.Instances.Add(WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
+        installer.Instances.Add(content?.ItemAnimation ?? WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
         // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
@@ -64,6 +67,8 @@ public static class MenuScene
         var sounds = project.Resolve<SoundBankLoad>();
         while (!sounds.IsDone) yield return 0.92f;
         var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
+        sound.GameObject.AddComponent<VolumeMixer>();
+        installer.Extra.Add(c => c.Bind<VolumeSettings>().AsSingle());
         installer.Instances.Add(sound);
         // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
         var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
@@ -75,12 +80,23 @@ public static class MenuScene
         var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
         placement.UseSounds(sounds.Bank);
         installer.Instances.Add(placement);
+        // The edit screen drives it and its history through these (a test may bind a stand-in in the project container first).
+        installer.Extra.Add(c =>
+        {
+            if (project.HasBinding<UI.EditMode.IItemPlacement>()) return;
+            c.BindInstance<UI.EditMode.IItemPlacement>(placement);
+            c.BindInstance<UI.EditMode.IEditHistory>(placement);
+        });
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
         var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
+        // Save problems (a damaged save replaced, a disk that refuses writes) are told in the message popup.
+        new GameObject(engine, "Save Problems").AddComponent<SaveProblemNotice>();
+        installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
+        installer.Extra.Add(c => c.Bind<ColourBlindSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);

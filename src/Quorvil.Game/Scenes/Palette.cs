@@ -1,3 +1,4 @@
+using Quorvil.Configs;
 using Quorvil.Platform;
 
 namespace Quorvil.Scenes;
@@ -24,4 +25,24 @@ public static class Palette
     public static readonly Rgba Disabled = Rgba.Hex("#CFC5B8");
     public static readonly Rgba CardShadow = new(0.23f, 0.2f, 0.27f, 0.22f);
     public static readonly Rgba Dim = new(0.13f, 0.11f, 0.17f, 0.55f);
+
+    // Rarity, common to legendary: the usual colours, and a set told apart with any kind of colour
+    // vision (light grey, bluish green, deep blue, reddish purple, yellow); badges also carry one to five stars.
+    private static readonly Rgba[] RarityColours =
+        { Rgba.Hex("#A7B1BC"), Rgba.Hex("#5DBB63"), Rgba.Hex("#3D8BEA"), Rgba.Hex("#A55EEA"), Rgba.Hex("#F5A623") };
+    private static readonly Rgba[] RarityColoursSafe =
+        { Rgba.Hex("#DDDDDD"), Rgba.Hex("#009E73"), Rgba.Hex("#0050A0"), Rgba.Hex("#CC79A7"), Rgba.Hex("#F0C000") };
+
+    /// <summary>The colour of a rarity, from the colour-blind-safe set when asked.</summary>
+    public static Rgba Rarity(ItemRarity rarity, bool colourBlindSafe) =>
+        (colourBlindSafe ? RarityColoursSafe : RarityColours)[Math.Clamp((int)rarity, 0, RarityColours.Length - 1)];
+
+    // The placement footprint: green and red, or blue and orange for colour-blind players; the
+    // refused tile is also hatched and crossed.
+    public static readonly Rgba FootprintFree = new(0f, 1f, 0f, 1f), FootprintRefused = new(1f, 0f, 0f, 1f);
+    public static readonly Rgba FootprintFreeSafe = Rgba.Hex("#2F8CFF"), FootprintRefusedSafe = Rgba.Hex("#FF9F1A");
+
+    public static Rgba Footprint(bool canPlace, bool colourBlindSafe) => colourBlindSafe
+        ? (canPlace ? FootprintFreeSafe : FootprintRefusedSafe)
+        : (canPlace ? FootprintFree : FootprintRefused);
 }

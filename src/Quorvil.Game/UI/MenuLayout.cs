@@ -33,16 +33,20 @@ public sealed class WindowCanvases
     /// </summary>
     public static WindowCanvases Create(Engine engine) => new()
     {
-        Menu = Make(engine, MenuCanvasName, 0, ScreenFit.WideReference),
+        Menu = Make(engine, MenuCanvasName, 0, ScreenFit.WideReference, followsUiScale: true),
         Windows = Make(engine, WindowsCanvasName, 10, null),
         Effects = Make(engine, EffectsCanvasName, 15, null),
         Popups = Make(engine, PopupCanvasName, 20, null),
     };
 
-    private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide)
+    private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide, bool followsUiScale = false)
     {
         var canvas = UiFactory.CreateCanvas(engine, name, sortOrder).GameObject;
-        canvas.AddComponent<ScreenFit>().LandscapeReference = wide;
+        var fit = canvas.AddComponent<ScreenFit>();
+        fit.LandscapeReference = wide;
+        fit.FollowsUiScale = followsUiScale;
+        // The wide menu needs its two columns and a little house between them.
+        fit.NeededWide = new Platform.Vec2(1500, 1080);
         return canvas;
     }
 }

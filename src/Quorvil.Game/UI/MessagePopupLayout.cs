@@ -14,6 +14,7 @@ public static class MessagePopupLayout
     public static MessagePopup Build(GameObject canvas)
     {
         var root = Stretch(canvas, "Message Popup");
+        root.AddComponent<WindowFitScale>().Needed = new Vec2(920, 780);
         var backdrop = Backdrop(root);
         var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(880, 700), Palette.Cream);
         var holder = card.Transform.Parent!;

@@ -68,6 +68,8 @@ public sealed class MyHouseItem : Component
     {
         _playerData.CurrentHouseName = HouseName;
         _house.ShowCurrentPlayerHouse();
+        // The choice is kept at once, so the next start shows this house.
+        _playerData.Save();
         _isShown = true;
         UpdateView();
         Hide?.Invoke();

@@ -18,6 +18,7 @@ public static class MyHousesLayout
     public static MyHousesPopup Build(GameObject canvas, HouseTemplatesConfig templates)
     {
         var root = Stretch(canvas, "My Houses Popup");
+        root.AddComponent<WindowFitScale>().Needed = new Vec2(960, 1360);
         var backdrop = Backdrop(root);
         var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(920, 1280), Palette.Cream);
         var holder = card.Transform.Parent!;

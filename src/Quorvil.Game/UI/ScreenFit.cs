@@ -18,6 +18,17 @@ public sealed class ScreenFit : Component
     /// <summary>Layout data: the reference in a window wider than tall; none keeps the portrait reference.</summary>
     public Vec2? LandscapeReference;
 
+    /// <summary>
+    /// Layout data: whether the player's interface size scales this canvas (the menu's). Windows and
+    /// popups scale one by one instead (<see cref="WindowFitScale"/>), each as far as it still fits.
+    /// </summary>
+    public bool FollowsUiScale;
+
+    /// <summary>Layout data: the canvas units its layout needs whole, tall and wide; the interface size grows the canvas only while they fit.</summary>
+    public Vec2 NeededTall = Canvas.DefaultReferenceResolution, NeededWide = WideReference;
+
+    private UiScaleSetting? _uiScale;
+
     private Canvas? _canvas;
     private UiRegistry? _registry;
     private Vec2 _screen;
@@ -38,10 +49,36 @@ public sealed class ScreenFit : Component
     public Canvas Canvas => _canvas ??= GetComponent<Canvas>()
         ?? throw new InvalidOperationException($"{nameof(ScreenFit)} on '{Name}' needs a {nameof(Platform.UI.Canvas)} on the same object");
 
+    /// <summary>Injection: the player's interface size (optional: without it the canvas keeps 100 %).</summary>
+    public void Setup(UiScaleSetting? uiScale = null) => _uiScale = uiScale;
+
     protected override void Awake()
     {
         _registry = UiRegistry.For(Engine);
+        if (_uiScale != null) _uiScale.Changed += Refit;
         Follow();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_uiScale != null) _uiScale.Changed -= Refit;
+    }
+
+    private void Refit()
+    {
+        _applied = false;
+        Follow();
+    }
+
+    /// <summary>The interface size applied to this canvas now (1 unless it follows the setting).</summary>
+    public float AppliedUiScale { get; private set; } = 1f;
+
+    /// <summary>How far a layout that needs <paramref name="needed"/> units may grow in <paramref name="available"/> units: the requested factor, above 1 only while it fits.</summary>
+    public static float FitFactor(float requested, Vec2 available, Vec2 needed)
+    {
+        if (!(requested > 1f)) return requested > 0 ? requested : 1f;
+        float limit = MathF.Min(available.X / needed.X, available.Y / needed.Y);
+        return MathF.Max(1f, MathF.Min(requested, limit));
     }
 
     // perf: one size comparison per frame; the work happens only when the window changes.
@@ -58,6 +95,15 @@ public sealed class ScreenFit : Component
         _applied = true;
         IsLandscape = landscape;
         var reference = landscape && LandscapeReference is { } wide ? wide : Canvas.DefaultReferenceResolution;
+        float fitScale = Canvas.ComputeScaleFactor(screen, reference, CanvasScaleMode.Expand, 0);
+        float requested = FollowsUiScale && _uiScale != null ? _uiScale.Factor : 1f;
+        AppliedUiScale = FitFactor(requested, screen / fitScale, landscape ? NeededWide : NeededTall);
+        if (AppliedUiScale == 1f) Canvas.ScaleMode = CanvasScaleMode.Expand;
+        else
+        {
+            Canvas.ConstantScaleFactor = fitScale * AppliedUiScale;
+            Canvas.ScaleMode = CanvasScaleMode.ConstantScale;
+        }
         if (Canvas.ReferenceResolution != reference) Canvas.ReferenceResolution = reference;
         else Canvas.Refresh();
         if (turned) OrientationChanged?.Invoke(landscape);

@@ -62,41 +62,46 @@ public sealed class ContentCache
         return Convert.ToHexStringLower(ingredients.GetHashAndReset());
     }
 
-    /// <summary>The entry's contents, or null when there is none or it was damaged (then it is deleted).</summary>
-    public byte[]? Read(string key, int formatVersion)
+    /// <summary>The entry's contents (a view into the file's bytes, not copied), or false when there is none or it was damaged (then it is deleted).</summary>
+    public bool TryRead(string key, int formatVersion, out ArraySegment<byte> payload)
     {
-        if (Folder == null) return null;
+        payload = default;
+        if (Folder == null) return false;
         string path = PathOf(key);
         byte[] file;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path)) return false;
             file = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
         }
-        var payload = Check(file, formatVersion);
-        if (payload != null) return payload;
+        int length = Check(file, formatVersion);
+        if (length >= 0)
+        {
+            payload = new ArraySegment<byte>(file, HeaderSize, length);
+            return true;
+        }
         Interlocked.Increment(ref _damaged);
         _log.Info($"The cached {_area} entry {path} was damaged; it is made again");
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
+        return false;
     }
 
-    private byte[]? Check(byte[] file, int formatVersion)
+    /// <summary>The payload's length, or -1 when the file is not a whole, unchanged entry of this kind and version.</summary>
+    private int Check(byte[] file, int formatVersion)
     {
-        if (file.Length < HeaderSize + ChecksumSize) return null;
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file) != _magic) return null;
-        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != formatVersion) return null;
+        if (file.Length < HeaderSize + ChecksumSize) return -1;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(file) != _magic) return -1;
+        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != formatVersion) return -1;
         int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8));
-        if (length < 0 || file.Length != HeaderSize + length + ChecksumSize) return null;
+        if (length < 0 || file.Length != HeaderSize + length + ChecksumSize) return -1;
         var payload = file.AsSpan(HeaderSize, length);
         Span<byte> sum = stackalloc byte[ChecksumSize];
         SHA256.HashData(payload, sum);
-        if (!sum.SequenceEqual(file.AsSpan(HeaderSize + length, ChecksumSize))) return null;
-        return payload.ToArray();
+        return sum.SequenceEqual(file.AsSpan(HeaderSize + length, ChecksumSize)) ? length : -1;
     }
 
     /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all).</summary>

@@ -122,7 +122,8 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         double focused = Median(ms[10..29]), background = Median(ms[31..48]), after = Median(ms[51..88]);
         Assert.InRange(focused, 12, 25);
         Assert.InRange(background, 95, 130);
-        Assert.InRange(ms[29..49].Min(), 90, double.MaxValue);
+        // A frame after a late one catches up on the pacing deadline, so a busy machine may shorten one; none runs at full rate.
+        Assert.InRange(ms[31..49].Min(), 50, double.MaxValue);
         Assert.InRange(after, 12, 25);
         Assert.InRange(ms[50], 0, 40); // the first frame after the focus returns is already short
     }

@@ -1,4 +1,5 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Input;
@@ -14,12 +15,13 @@ public sealed class EditModeSaveAndExitTests : IDisposable
     private readonly EditModeFixture _game = new();
     public void Dispose() => _game.Dispose();
 
-    private ItemID TakeChair()
+    private ItemID TakeChair(int give = 2)
     {
-        _game.Give("Office Chair", 2);
+        if (give > 0) _game.Give("Office Chair", give);
         _game.SelectTab(ItemType.Office);
         var chair = _game.Shown().Single(e => e.Config!.Name == "Office Chair");
         chair.OnClick();
+        Assert.Equal(chair.GetItemId(), _game.InHand);
         return chair.GetItemId();
     }
 
@@ -35,12 +37,13 @@ public sealed class EditModeSaveAndExitTests : IDisposable
         Assert.False(_game.PopupOpen);
         Assert.False(_game.Screen.IsOpen);
         Assert.True(_game.Find<MainMenuController>().IsOpen);
-        Assert.False(_game.Placement.Enabled);
+        Assert.Equal(ItemPlacementController.State.Disabled, _game.Placement.CurrentState);
 
         _game.Open();
-        TakeChair();
+        var chair = TakeChair();
         _game.Press("Save Button");
         Assert.True(_game.Screen.IsSaved);
+        Assert.Equal(1, _game.Placed(chair));
         _game.Press("Exit Button");
         _game.Frames(40);
         Assert.False(_game.PopupOpen);
@@ -58,14 +61,15 @@ public sealed class EditModeSaveAndExitTests : IDisposable
         Assert.True(_game.PopupOpen);
         Decline();
         Assert.True(_game.Screen.IsOpen);
-        Assert.NotNull(_game.Placement.InHand);
+        Assert.NotNull(_game.InHand);
 
         _game.Press("Exit Button");
         _game.Frames(30);
         Accept();
         Assert.False(_game.Screen.IsOpen);
-        Assert.Null(_game.Placement.InHand);
+        Assert.Null(_game.InHand);
         Assert.Equal(2, _game.Player.Inventory.GetItemCount(chair));
+        Assert.Equal(0, _game.Placed(chair));
 
         // Not saved: the next visit asks again although nothing was touched.
         _game.Open();
@@ -78,21 +82,27 @@ public sealed class EditModeSaveAndExitTests : IDisposable
     public void A_save_whose_put_down_is_refused_keeps_the_item_in_hand_and_the_house_unsaved()
     {
         _game.Open();
-        TakeChair();
-        _game.Placement.Refusal = PlacementRefusal.Occupied;
+        var chair = TakeChair(give: 3);
         _game.Press("Save Button");
-        Assert.NotNull(_game.Placement.InHand);
+        // A second chair spawns on the first one's cell: it may not stand there.
+        TakeChair(give: 0);
+        Assert.Equal(PlacementRefusal.Occupied, _game.Placement.ActiveRefusal);
+        _game.Tutorial.Events.Clear();
+        _game.Press("Save Button");
+        Assert.NotNull(_game.InHand);
         Assert.False(_game.Screen.IsSaved);
         Assert.DoesNotContain("HouseSaved", _game.Tutorial.Events);
+        Assert.Equal(1, _game.Placed(chair));
 
-        _game.Placement.Refusal = PlacementRefusal.None;
+        // Returned instead, the house saves and the tutorial hears of it.
+        _game.Press("Cancel Button");
         File.Delete(_game.SavePath);
         _game.Press("Save Button");
-        Assert.Null(_game.Placement.InHand);
         Assert.True(_game.Screen.IsSaved);
         Assert.Contains("HouseSaved", _game.Tutorial.Events);
         Assert.True(File.Exists(_game.SavePath));
         Assert.False(_game.Object("Rotate Button").ActiveSelf);
+        Assert.Equal(3, _game.Player.Inventory.GetItemCount(chair) + _game.Placed(chair));
     }
 
     [Fact]
@@ -101,52 +111,57 @@ public sealed class EditModeSaveAndExitTests : IDisposable
         _game.Open();
         var chair = TakeChair();
         _game.Screen.Hide();
-        Assert.Null(_game.Placement.InHand);
+        Assert.Null(_game.InHand);
         Assert.Equal(2, _game.Player.Inventory.GetItemCount(chair));
-        Assert.False(_game.Placement.Enabled);
+        Assert.Equal(ItemPlacementController.State.Disabled, _game.Placement.CurrentState);
     }
 
     [Fact]
     public void Remove_all_asks_first_and_clears_the_house_on_accept()
     {
         _game.Open();
+        var chair = TakeChair();
+        _game.Press("Save Button");
         _game.Press("Remove All Button");
         _game.Frames(30);
         Assert.True(_game.PopupOpen);
-        Assert.Equal(_game.Find<MessagePopup>()._title.Text, _game.Find<MessagePopup>().LocalizeTitle(EditModeController.RemoveAllTitleKey));
-        Assert.DoesNotContain("RemoveAll", _game.Placement.Calls);
+        var popup = _game.Find<MessagePopup>();
+        Assert.Equal(popup.LocalizeTitle(EditModeController.RemoveAllTitleKey), popup._title.Text);
+        Assert.Equal(1, _game.Placed(chair));
         Accept();
-        Assert.Contains("RemoveAll", _game.Placement.Calls);
+        Assert.Equal(0, _game.Placed(chair));
+        Assert.Equal(2, _game.Player.Inventory.GetItemCount(chair));
     }
 
     [Fact]
-    public void The_keys_turn_put_down_return_undo_redo_and_escape_asks_to_leave()
+    public void Ctrl_z_undoes_ctrl_y_and_ctrl_shift_z_redo_and_escape_asks_to_leave()
     {
         _game.Open();
-        TakeChair();
-        int f = _game.Engine.Time.FrameCount + 1;
-        _game.Input.KeyPress(f, Key.R);
-        _game.Input.KeyDown(f + 2, Key.Control);
-        _game.Input.KeyPress(f + 3, Key.Z);
-        _game.Input.KeyPress(f + 5, Key.Y);
-        _game.Input.KeyDown(f + 6, Key.Shift);
-        _game.Input.KeyPress(f + 7, Key.Z);
-        _game.Input.KeyUp(f + 8, Key.Shift);
-        _game.Input.KeyUp(f + 8, Key.Control);
-        _game.Input.KeyPress(f + 10, Key.Delete);
-        _game.Frames(13);
-        Assert.Contains("Rotate", _game.Placement.Calls);
-        Assert.Equal(1, _game.History.Undos);
-        Assert.Equal(2, _game.History.Redos);
-        Assert.Contains("Cancel", _game.Placement.Calls);
-        Assert.Null(_game.Placement.InHand);
+        var chair = TakeChair();
+        _game.Press("Save Button");
+        Assert.Equal(1, _game.Placed(chair));
 
-        TakeChair();
+        int f = _game.Engine.Time.FrameCount + 1;
+        _game.Input.KeyDown(f, Key.Control);
+        _game.Input.KeyPress(f + 1, Key.Z);
+        _game.Frames(4);
+        Assert.Equal(0, _game.Placed(chair));
+        _game.Input.KeyPress(_game.Engine.Time.FrameCount + 1, Key.Y);
+        _game.Frames(3);
+        Assert.Equal(1, _game.Placed(chair));
         f = _game.Engine.Time.FrameCount + 1;
-        _game.Input.KeyPress(f, Key.Enter);
-        _game.Input.Back(f + 2);
+        _game.Input.KeyPress(f, Key.Z);
+        _game.Input.KeyDown(f + 2, Key.Shift);
+        _game.Input.KeyPress(f + 3, Key.Z);
+        _game.Input.KeyUp(f + 4, Key.Shift);
+        _game.Input.KeyUp(f + 4, Key.Control);
+        _game.Frames(6);
+        Assert.Equal(1, _game.Placed(chair));
+        Assert.True(_game.Object("Undo Button").ActiveSelf);
+
+        TakeChair(give: 0);
+        _game.Input.Back(_game.Engine.Time.FrameCount + 1);
         _game.Frames(30);
-        Assert.Contains("Place", _game.Placement.Calls);
         Assert.True(_game.PopupOpen); // picked up since the last save: the exit question
         _game.Input.Back(_game.Engine.Time.FrameCount + 1);
         _game.Frames(40);
@@ -159,29 +174,30 @@ public sealed class EditModeSaveAndExitTests : IDisposable
     public void A_red_footprint_shows_its_reason_beside_the_item_in_hand()
     {
         _game.Open();
-        TakeChair();
-        _game.Placement.Refusal = PlacementRefusal.NeedsWall;
+        TakeChair(give: 2);
+        _game.Press("Save Button");
+        TakeChair(give: 0);
         _game.Frames(2);
         var line = _game.Screen.ReasonLine!;
         Assert.True(line.GameObject.ActiveSelf);
-        Assert.Equal(_game.Boot.Project.Resolve<Quorvil.Platform.Localization.ILocalization>().Get(EditModeController.ReasonKey(PlacementRefusal.NeedsWall)), _game.Screen.ReasonText!.Text);
+        var localization = _game.Boot.Project.Resolve<Quorvil.Platform.Localization.ILocalization>();
+        Assert.Equal(localization.Get(EditModeController.ReasonKey(PlacementRefusal.Occupied)), _game.Screen.ReasonText!.Text);
 
-        _game.Placement.Refusal = PlacementRefusal.None;
+        _game.Press("Cancel Button");
         _game.Frames(2);
         Assert.False(line.GameObject.ActiveSelf);
     }
-}
-
-public sealed class EditModeWithoutHistoryTests : IDisposable
-{
-    private readonly EditModeFixture _game = new(withHistory: false);
-    public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void Without_an_edit_history_the_undo_and_redo_buttons_are_left_out()
+    public void Every_refusal_has_a_reason_in_every_language()
     {
-        _game.Open();
-        Assert.False(_game.Object("Undo Button").ActiveSelf);
-        Assert.False(_game.Object("Redo Button").ActiveSelf);
+        var table = new Quorvil.Platform.Localization.LocalizationTable(Path.Combine(AppContext.BaseDirectory, "content", "localization"), _game.Log);
+        foreach (var language in table.AvailableLanguages)
+        {
+            table.SetLanguage(language);
+            foreach (var refusal in Enum.GetValues<PlacementRefusal>())
+                if (refusal != PlacementRefusal.None)
+                    Assert.True(table.Has(EditModeController.ReasonKey(refusal)), $"{language} has no reason for {refusal}");
+        }
     }
 }

@@ -12,14 +12,18 @@ public sealed class MenuShapeTests : IDisposable
     private readonly MenuFixture _game = new();
     public void Dispose() => _game.Dispose();
 
+    // Window size, interface size in percent, whether the wide layout is expected.
     [Theory]
-    [InlineData(540, 960, false)]
-    [InlineData(1280, 720, true)]
-    [InlineData(1920, 1080, true)]
-    [InlineData(1024, 768, true)]
-    [InlineData(800, 1280, false)]
-    public void No_control_is_outside_the_window_or_over_another(int width, int height, bool wide)
+    [InlineData(540, 960, 100, false)]
+    [InlineData(1280, 720, 100, true)]
+    [InlineData(1920, 1080, 100, true)]
+    [InlineData(1024, 768, 150, true)]
+    [InlineData(800, 1280, 100, false)]
+    [InlineData(540, 960, 80, false)]
+    [InlineData(1920, 1080, 150, true)]
+    public void No_control_is_outside_the_window_or_over_another(int width, int height, int uiScale, bool wide)
     {
+        UiScale.Percent = uiScale;
         Resize(width, height);
         Assert.Equal(wide, _game.Find<MainMenuOrientation>().IsWide);
 
@@ -36,6 +40,27 @@ public sealed class MenuShapeTests : IDisposable
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
                 Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{controls[i].Name} {controls[i].Rect} overlaps {controls[j].Name} {controls[j].Rect} at {width}×{height}");
+    }
+
+    private UiScaleSetting UiScale => _game.Boot.Scenes.ActiveContainer!.Resolve<UiScaleSetting>();
+
+    [Theory]
+    [InlineData(540, 960, 150, 1.0f, 1.2f)]   // a tall window has little room: the settings grow only a little
+    [InlineData(1280, 720, 150, 1.0f, 1.2f)]
+    [InlineData(1280, 720, 80, 0.8f, 0.8f)]
+    [InlineData(1024, 768, 120, 1.05f, 1.2f)]
+    public void Windows_follow_the_interface_size_as_far_as_they_fit_whole(int width, int height, int uiScale, float atLeast, float atMost)
+    {
+        UiScale.Percent = uiScale;
+        Resize(width, height);
+        Assert.True(_game.Press(MainMenuButtons.SettingsName));
+        _game.Seconds(0.6f);
+        var applied = _game.Object("Settings Window").GetComponent<WindowFitScale>()!.Applied;
+        Assert.InRange(applied, atLeast, atMost);
+        var card = _game.Card("Settings Window").GetWorldRect();
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the settings card {card} leaves the {width}×{height} window");
+        var dim = _game.Object("Settings Window").Transform.GetChild(0).GameObject.RectTransform().GetWorldRect();
+        Assert.True(dim.X <= 0.5f && dim.Y <= 0.5f && dim.X + dim.Width >= width - 0.5f && dim.Y + dim.Height >= height - 0.5f, "the backdrop still dims the whole window");
     }
 
     [Fact]

@@ -56,6 +56,8 @@ public sealed class EditModeController : BaseWindow
     private InputSystem? _input;
     private Camera? _camera;
     private bool _isSaved = true;
+    private bool _shown;
+    private bool _placementResting;
     private ItemRarity? _rarity;
     private PlacementRefusal _shownRefusal;
     private string[] _reasonTexts = Array.Empty<string>();
@@ -125,6 +127,8 @@ public sealed class EditModeController : BaseWindow
         base.Show(() =>
         {
             Canvas.ForceUpdateCanvases(Engine);
+            _shown = true;
+            _placementResting = false;
             _itemPlacementController?.Enable();
             onComplete?.Invoke();
         });
@@ -135,6 +139,7 @@ public sealed class EditModeController : BaseWindow
     public override void Hide(Action? onComplete)
     {
         // Every way out returns what is still in hand, and nothing new is picked up while the screen slides away.
+        _shown = false;
         ReturnHeldItem();
         _itemPlacementController?.Disable();
         SearchBox?.Unfocus();
@@ -173,8 +178,6 @@ public sealed class EditModeController : BaseWindow
 
     private void ReturnItem() => _itemPlacementController?.CancelSpawn();
 
-    private void PutDown() => _itemPlacementController?.PlaceActiveObject();
-
     private void ReturnHeldItem()
     {
         if (_itemPlacementController is { HasActiveItem: true } placement) placement.CancelSpawn();
@@ -192,9 +195,9 @@ public sealed class EditModeController : BaseWindow
     /// </summary>
     public void Save()
     {
-        _itemPlacementController?.PlaceActiveObject();
+        bool handEmpty = _itemPlacementController?.PlaceActiveObject() ?? true;
         _playerData.Save();
-        if (_itemPlacementController is { HasActiveItem: true })
+        if (!handEmpty || _itemPlacementController is { HasActiveItem: true })
         {
             SoundManager.PlayNegative();
             return;
@@ -204,7 +207,12 @@ public sealed class EditModeController : BaseWindow
     }
 
     /// <summary>Escape leaves through the same question as the exit button.</summary>
-    public override void OnBack() => Exit();
+    public override void OnBack()
+    {
+        // Escape in the search box only leaves the box.
+        if (SearchBox is { HasKeyboard: true } box) { box.Unfocus(); return; }
+        Exit();
+    }
 
     /// <summary>Leaves for the main menu; with unsaved changes, asks first.</summary>
     public void Exit()
@@ -261,6 +269,7 @@ public sealed class EditModeController : BaseWindow
     protected override void Update()
     {
         if (!IsOpen) return;
+        ShareKeyboard();
         HandleKeys();
         UpdateButtons();
         UpdateReasonLine();
@@ -282,12 +291,17 @@ public sealed class EditModeController : BaseWindow
             return;
         }
         if (control && input.GetKeyDown(Key.Y)) { Redo(); return; }
-        if (control) return;
+        // R, Enter and Delete are the placement controller's own keys.
+    }
 
-        if (_itemPlacementController is not { HasActiveItem: true }) return;
-        if (input.GetKeyDown(Key.R)) Rotate();
-        else if (input.GetKeyDown(Key.Enter)) PutDown();
-        else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) ReturnItem();
+    // While the search box has the keyboard the placement controller rests, so typing "r" turns nothing.
+    private void ShareKeyboard()
+    {
+        bool typing = SearchBox is { HasKeyboard: true };
+        if (typing == _placementResting || _itemPlacementController == null || !_shown) return;
+        _placementResting = typing;
+        if (typing) _itemPlacementController.Disable();
+        else _itemPlacementController.Enable();
     }
 
     private void UpdateButtons()

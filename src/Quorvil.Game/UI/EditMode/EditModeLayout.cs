@@ -37,6 +37,13 @@ public static class EditModeLayout
     public const float SheetHeight = 690f, TabWidth = 200f, EntryHeight = 310f;
     private const float ButtonRow = 780f;
 
+    /// <summary>The screen's view of the scene's placement controller: its actions and its edit history.</summary>
+    public static void BindPlacement(DiContainer container)
+    {
+        container.Bind<IItemPlacement, PlacementControls>().AsSingle();
+        container.Bind<IEditHistory, PlacementControls>().AsSingle();
+    }
+
     /// <summary>
     /// Builds the screen on the windows canvas; the list and its entries' template are added to the
     /// scene's bindings with it. The caller adds the window itself and wires the Edit button.

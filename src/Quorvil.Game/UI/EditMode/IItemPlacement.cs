@@ -20,9 +20,17 @@ public interface IItemPlacement
     void Disable();
     void SpawnItem(ItemID itemId);
     void RotateActiveObject();
-    void PlaceActiveObject();
+    /// <summary>Puts the item in hand down where it is; false when it is refused (it stays in hand).</summary>
+    bool PlaceActiveObject();
     void CancelSpawn();
     void RemoveAllItems();
+
+    /// <summary>Lays a floor or hangs walls over the whole house (through the controller, so it can be undone).</summary>
+    void SetFlooring(ItemConfig flooring);
+    void SetWalls(ItemConfig wall);
+
+    /// <summary>Pieces of the item in hand: the inventory still counts them, but they are not there to take.</summary>
+    int HeldCount(ItemID id);
 
     /// <summary>The item in hand's world position and why it cannot stand there; false with nothing in hand.</summary>
     bool TryGetActiveItem(out Vec3 worldPosition, out PlacementRefusal refusal);

@@ -74,7 +74,8 @@ public class UiInventoryItem : Component
     public void UpdateView()
     {
         if (_itemConfig == null) return;
-        int count = _playerData.Inventory.GetItemCount(_itemConfig.Id);
+        // A piece in hand is still counted by the inventory, but it is not there to take.
+        int count = Available(_itemConfig.Id);
         _owned = count > 0;
         // perf: the name is rebuilt only when the count it shows changes.
         if (count != _shownCount)
@@ -87,6 +88,9 @@ public class UiInventoryItem : Component
         Icon.TintColor = tint;
     }
 
+    private int Available(ItemID id) =>
+        _playerData.Inventory.GetItemCount(id) - (_itemPlacementController?.HeldCount(id) ?? 0);
+
     /// <summary>The name, with " (3x)" from two pieces on for a countable item.</summary>
     public static string NameWithCount(ItemConfig config, int count) =>
         count >= 2 && config.Countable ? config.Name + " (" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x)" : config.Name;
@@ -97,11 +101,16 @@ public class UiInventoryItem : Component
         var inventory = _playerData.Inventory;
         switch (_itemConfig.ItemType)
         {
+            // Through the placement controller where there is one, so a new covering can be undone.
             case ItemType.Ground:
-                if (inventory.IsOwned(_itemConfig.Id)) _house.SetFlooring(_itemConfig);
+                if (!inventory.IsOwned(_itemConfig.Id)) break;
+                if (_itemPlacementController != null) _itemPlacementController.SetFlooring(_itemConfig);
+                else _house.SetFlooring(_itemConfig);
                 break;
             case ItemType.Wall:
-                if (inventory.IsOwned(_itemConfig.Id)) _house.SetWalls(_itemConfig);
+                if (!inventory.IsOwned(_itemConfig.Id)) break;
+                if (_itemPlacementController != null) _itemPlacementController.SetWalls(_itemConfig);
+                else _house.SetWalls(_itemConfig);
                 break;
             default:
                 if (_itemPlacementController == null)
@@ -109,7 +118,7 @@ public class UiInventoryItem : Component
                     Engine.Log.Warning($"There is no placement controller in the scene; '{_itemConfig.Name}' stays in the inventory");
                     break;
                 }
-                if (inventory.PopItem(_itemConfig.Id)) _itemPlacementController.SpawnItem(_itemConfig.Id);
+                if (Available(_itemConfig.Id) > 0 && inventory.PopItem(_itemConfig.Id)) _itemPlacementController.SpawnItem(_itemConfig.Id);
                 break;
         }
         UpdateView();

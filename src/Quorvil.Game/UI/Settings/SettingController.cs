@@ -78,7 +78,11 @@ public sealed class SettingController : BaseWindow
 
         SoundToggle.OnToggle += _playerData.SetSfxSetting;
         MusicToggle.OnToggle += _playerData.SetMusicSetting;
-        NotificationToggle.OnToggle += on => setting.Notification = on;
+        NotificationToggle.OnToggle += on =>
+        {
+            setting.Notification = on;
+            _playerData.Save(); // every setting is kept at once
+        };
 
         LanguageBtn.OnClick.AddListener(() => LanguageRoot.SetActive(true));
         LanguageCloseBtn.OnClick.AddListener(() =>

@@ -21,6 +21,9 @@ public static class SettingsLayout
     /// <summary>The host's picture of a language's flag.</summary>
     public static string FlagSprite(string language) => "flag_" + language;
 
+    /// <summary>The width of the rows inside the card.</summary>
+    private const float RowWidth = 840, Gap = 22;
+
     /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
     public const string AskBeforeGemsRowName = "Ask Before Gems Row";
 
@@ -28,31 +31,57 @@ public static class SettingsLayout
     {
         var root = Stretch(canvas, "Settings Window");
         var backdrop = Backdrop(root);
-        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(940, 1720), Palette.Cream);
-        var holder = card.Transform.Parent!;
+        var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(940, 1560), Palette.Cream);
+        var holder = (RectTransform)card.Transform.Parent!;
         var body = card.GameObject;
         Caption(body, "Title", "Menu.Settings", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
         var close = CloseButton(body, CloseButtonName);
 
-        var sound = SwitchRow(body, "Sound Row", "Menu.Sound", -270);
-        var music = SwitchRow(body, "Music Row", "Menu.Music", -434);
-        var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", -598);
-        // The box screens' question before gems are spent; they wire the switch to their own setting.
-        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", -762);
+        // Rows from the top down; the card grows to hold them.
+        float y = -190;
+        float Next(float height)
+        {
+            float centre = y - height / 2;
+            y -= height + Gap;
+            return centre;
+        }
 
-        var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, -926), new Vec2(840, 140), Palette.Sand, 40);
+        var sound = SwitchRow(body, "Sound Row", "Menu.Sound", Next(200), 200);
+        VolumeSliderIn(sound, "Effects Volume", VolumeChannel.Effects);
+        var music = SwitchRow(body, "Music Row", "Menu.Music", Next(200), 200);
+        VolumeSliderIn(music, "Music Volume", VolumeChannel.Music);
+        var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", Next(140), 140);
+        // The box screens' question before gems are spent; they wire the switch to their own setting.
+        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", Next(140), 140);
+
+        var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40);
         FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)
             .GameObject.AddComponent<LocalizedText>().Key = "Menu.Language";
         var languageImage = UiBuild.Box(languageBtn.GameObject, "Language Image", new Vec2(1, 0.5f), new Vec2(-86, 0), new Vec2(96, 64), Palette.White, 10);
         languageImage.RaycastTarget = false;
         var languageText = UiBuild.Text(languageBtn.GameObject, "Language Text", "", new Vec2(1, 0.5f), new Vec2(-300, 0), new Vec2(300, 90), BodySize, Palette.TealDark, TextAlignment.MiddleRight);
 
-        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(0, -1084), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, -1214), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(0, -1344), new Vec2(840, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, -1494), new Vec2(840, 130), Palette.Coral, Palette.White);
+        var size = UiBuild.Box(body, "Interface Size Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
+        FillText(size, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 380)
+            .GameObject.AddComponent<LocalizedText>().Key = "Settings.InterfaceSize";
+        var stepper = size.AddComponent<UiScaleStepper>();
+        stepper.Minus = StepButton(size, "Interface Smaller", "-", -318);
+        stepper.Value = UiBuild.Text(size, "Interface Size", "100 %", new Vec2(1, 0.5f), new Vec2(-196, 0), new Vec2(150, 80), BodySize, Palette.TealDark);
+        stepper.Plus = StepButton(size, "Interface Larger", "+", -74);
+
+        var colourBlind = SwitchRow(body, "Colour Blind Row", "Settings.ColourBlind", Next(140), 140);
+        colourBlind.GameObject.AddComponent<ColourBlindSwitch>();
+
+        // The three links share one row.
+        float links = Next(110);
+        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, Next(130)), new Vec2(RowWidth, 130), Palette.Coral, Palette.White);
         reset.GameObject.AddComponent<ResetQuestion>();
-        UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 60), new Vec2(600, 50), SmallSize, Palette.InkSoft);
+        UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(600, 50), SmallSize, Palette.InkSoft);
+        holder.SizeDelta = new Vec2(holder.SizeDelta.X, -y + 100);
+        root.AddComponent<WindowFitScale>().Needed = holder.SizeDelta + new Vec2(40, 100);
 
         var (languageRoot, mark, languageClose) = BuildLanguagePanel(root);
 
@@ -78,12 +107,13 @@ public static class SettingsLayout
         return settings;
     }
 
-    private static CustomToggle SwitchRow(GameObject body, string name, string key, float y)
+    private static CustomToggle SwitchRow(GameObject body, string name, string key, float y, float height)
     {
-        var row = UiBuild.Box(body, name, new Vec2(0.5f, 1), new Vec2(0, y), new Vec2(840, 140), Palette.Sand, 40).GameObject;
-        FillText(row, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 300)
-            .GameObject.AddComponent<LocalizedText>().Key = key;
-
+        var row = UiBuild.Box(body, name, new Vec2(0.5f, 1), new Vec2(0, y), new Vec2(RowWidth, height), Palette.Sand, 40).GameObject;
+        var caption = FillText(row, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 300);
+        caption.GameObject.AddComponent<LocalizedText>().Key = key;
+        // With a slider under it the caption takes the upper part of the row.
+        if (height > 140) caption.RectTransform!.SetLayout(new Vec2(0, 1), new Vec2(1, 1), new Vec2(0.5f, 1), new Vec2(-128, -22), new Vec2(-344, 80));
         // The track runs from -100 to 95 around the knob's two stops (-50 off, 40 on); the bar grows
         // from 80 to 260 units inside a clip that ends under the knob's "on" stop.
         var track = UiBuild.Box(row, "Switch", new Vec2(1, 0.5f), new Vec2(-150, 0), new Vec2(195, 110), Palette.Line, 55);
@@ -108,6 +138,39 @@ public static class SettingsLayout
         press.TintTransition = false;
         track.GameObject.AddComponent<ClickSound>();
         return toggle;
+    }
+
+    private static Button StepButton(GameObject row, string name, string sign, float x)
+    {
+        var button = Button(row, name, new Vec2(1, 0.5f), new Vec2(x, 0), new Vec2(92, 92), Palette.Teal);
+        FillText(button.GameObject, "Sign", sign, 56, Palette.White);
+        return button;
+    }
+
+    // A volume slider in the lower part of a switch row: a hit area taller than the thin track, so the knob is easy to catch.
+    private static void VolumeSliderIn(CustomToggle toggle, string name, VolumeChannel channel)
+    {
+        var row = toggle.Transform.Parent!.GameObject;
+        var hit = UiBuild.Box(row, name, new Vec2(0, 0), new Vec2(44 + 250, 52), new Vec2(520, 84), new Rgba(1, 1, 1, 0));
+        var track = UiBuild.Box(hit.GameObject, "Track", Vec2.Half, Vec2.Zero, new Vec2(480, 20), Palette.Line, 10);
+        track.RaycastTarget = false;
+        var fillArea = track.GameObject.CreateUiChild("Fill Area", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+        var fill = UiBuild.Fill(fillArea, "Fill", Palette.Teal);
+        fill.Type = ImageType.Sliced;
+        fill.CornerRadius = 10;
+        fill.RaycastTarget = false;
+        var handleArea = track.GameObject.CreateUiChild("Handle Area", Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero);
+        var handle = UiBuild.Box(handleArea, "Handle", Vec2.Half, Vec2.Zero, new Vec2(56, 56 - 20), Palette.White, 28);
+        handle.RaycastTarget = false;
+        var ring = UiBuild.Box(handle.GameObject, "Ring", Vec2.Half, Vec2.Zero, new Vec2(24, 24), Palette.Teal, 12);
+        ring.RaycastTarget = false;
+
+        var slider = hit.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        hit.GameObject.AddComponent<VolumeSlider>().Channel = channel;
     }
 
     private static (GameObject Root, Transform Mark, Button Close) BuildLanguagePanel(GameObject window)

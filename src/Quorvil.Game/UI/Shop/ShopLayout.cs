@@ -109,7 +109,9 @@ public static class ShopLayout
         for (int i = 0; i < TabsInOrder.Length; i++)
         {
             var (name, tabKey, titleKey, type) = TabsInOrder[i];
-            var button = TextButton(tabRow, name, tabKey, Vec2.Half, new Vec2(-400 + i * 160, 0), new Vec2(150, 96), Palette.Sand, Palette.Ink, 32);
+            var button = Button(tabRow, name, Vec2.Half, new Vec2(-400 + i * 160, 0), new Vec2(150, 96), Palette.Sand);
+            // Narrow insets: the longest one-word titles (Russian, Ukrainian) fit on one line.
+            FillText(button.GameObject, "Caption", "", 30, Palette.Ink, TextAlignment.MiddleCenter, 6, 6).GameObject.AddComponent<LocalizedText>().Key = tabKey;
             var content = Stretch(panels, name + " Content");
             ShopTab tab = i switch
             {
@@ -136,15 +138,15 @@ public static class ShopLayout
 
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, holder, new Vec2(0, -1900), new Vec2(0, 95), hiddenScale: 0.9f, time: 0.45f);
-        shop._objectsToEnableWhenShown.Add(backdrop);
-        shop._hasBanner = true;
-        shop._requestsBannerOnExit = true;
-        shop._allowsCameraScroll = false;
-        shop._allowsCameraScrollOnexit = true;
+        // Over the menu with the banner kept up: the shop leaves room for it at the bottom.
+        shop.Policy = WindowPolicy.OverMenu();
+        shop.Policy.HasBanner = true;
+        shop.Policy.ObjectsToEnableWhenShown.Add(backdrop);
         shop.Tabs = tabs;
         shop.Selector = selector.RectTransform;
         shop.SelectorText = selectorText;
         close.OnClick.AddListener(shop.Hide);
+        ClosesOnClick(backdrop, shop.Hide);
         return shop;
     }
 
@@ -244,8 +246,8 @@ public static class ShopLayout
             var back = UiBuild.Box(body, "Icon Back", new Vec2(0, 0.5f), new Vec2(120, 0), new Vec2(200, 200), Palette.TealSoft, 30);
             back.RaycastTarget = false;
             var icon = Icon(back.GameObject, "Icon", template.Icon, Vec2.Half, Vec2.Zero, new Vec2(170, 150));
-            var name = UiBuild.Text(body, "Name", "", new Vec2(0, 1), new Vec2(335, -52), new Vec2(210, 56), CaptionSize, Palette.Ink);
-            var tiles = UiBuild.Text(body, "Size", "", new Vec2(0, 1), new Vec2(335, -102), new Vec2(210, 44), SmallSize, Palette.InkSoft);
+            var name = UiBuild.Text(body, "Name", "", new Vec2(0, 1), new Vec2(335, -62), new Vec2(220, 88), 34, Palette.Ink);
+            var tiles = UiBuild.Text(body, "Size", "", new Vec2(0, 1), new Vec2(335, -128), new Vec2(220, 40), 32, Palette.InkSoft);
             var item = holder.AddComponent<HouseItem>();
             item._houseName = template.Name;
             item._icon = icon;
@@ -313,8 +315,8 @@ public static class ShopLayout
     private static void Amount(GameObject body, string sprite, int amount, float y)
     {
         var line = Group(body, "Amount " + sprite, new Vec2(0.5f, 1), new Vec2(0, y), new Vec2(400, 96));
-        Icon(line, "Icon", sprite, Vec2.Half, new Vec2(-90, 0), new Vec2(88, 88));
-        UiBuild.Text(line, "Value", Currency.Format(amount), Vec2.Half, new Vec2(50, 0), new Vec2(200, 90), TitleSize, Palette.Ink, TextAlignment.MiddleLeft)
+        Icon(line, "Icon", sprite, Vec2.Half, new Vec2(-105, 0), new Vec2(88, 88));
+        UiBuild.Text(line, "Value", Currency.Format(amount), Vec2.Half, new Vec2(65, 0), new Vec2(210, 90), TitleSize, Palette.Ink, TextAlignment.MiddleLeft)
             .RaycastTarget = false;
     }
 
@@ -364,14 +366,14 @@ public static class ShopLayout
         var popup = root.AddComponent<GoToShopPopup>();
         var animatable = root.AddComponent<Animatable>();
         Animate(animatable, holder, new Vec2(0, -1500), Vec2.Zero, hiddenScale: 0.85f, time: 0.4f);
-        popup._objectsToEnableWhenShown.Add(backdrop);
-        popup._ignoresAllSettings = true;
-        popup._allowsCameraScroll = false;
+        popup.Policy = WindowPolicy.Popup();
+        popup.Policy.ObjectsToEnableWhenShown.Add(backdrop);
         popup._shopController = shop;
         popup._okButton = ok;
         popup._currencyIcon = icon;
         popup._text = text;
         close.OnClick.AddListener(popup.Hide);
+        ClosesOnClick(backdrop, popup.Hide);
         return popup;
     }
 }

@@ -77,7 +77,7 @@ public sealed class SoundBank
             int index = (i + library.Music.Count) % total;
             object definition = index < sounds ? library.Sounds[index] : library.Music[index - sounds];
             string? key = cache != null ? CacheKey(definition, library.SampleRate) : null;
-            var clip = key != null ? FromCache(cache!.Read(key, CacheFormat), NameOf(definition)) : null;
+            var clip = key != null && cache!.TryRead(key, CacheFormat, out var kept) ? FromCache(kept, NameOf(definition)) : null;
             if (clip != null) { Interlocked.Increment(ref fromCache); clips[index] = clip; return; }
             clip = definition is SoundDefinition sound
                 ? SoundSynthesizer.Render(sound, library.SampleRate)
@@ -119,10 +119,10 @@ public sealed class SoundBank
         return payload;
     }
 
-    private static AudioClip? FromCache(byte[]? payload, string name)
+    private static AudioClip? FromCache(ArraySegment<byte> payload, string name)
     {
-        if (payload == null || payload.Length < 8 || (payload.Length - 8) % sizeof(float) != 0) return null;
-        int rate = BitConverter.ToInt32(payload, 0), channels = BitConverter.ToInt32(payload, 4);
+        if (payload.Count < 8 || (payload.Count - 8) % sizeof(float) != 0) return null;
+        int rate = BitConverter.ToInt32(payload.AsSpan(0, 4)), channels = BitConverter.ToInt32(payload.AsSpan(4, 4));
         var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(payload.AsSpan(8));
         if (rate <= 0 || channels is < 1 or > 2 || samples.Length % channels != 0) return null;
         return new AudioClip(name, rate, channels, samples);

@@ -11,6 +11,8 @@ public sealed class HouseItem : ShopItemBase
 {
     public const string CurrentHouseKey = "Menu.CurrentHouse";
     public const string ShowKey = "Shop.Show";
+    public const string TilesKey = "Shop.Tiles";
+    public const float PriceFontSize = 36, StateFontSize = 28;
 
     /// <summary>The player switched to this (owned) house.</summary>
     public event Action? HouseShowRequest;
@@ -45,16 +47,17 @@ public sealed class HouseItem : ShopItemBase
 
     protected override Currency? PriceToPay => _template == null || _isOwned ? null : new Currency(_template.Price, Currency.Hardness.Hard);
 
-    private const string SizeSuffix = " tiles";
 
     public override void UpdateView()
     {
         _isOwned = PlayerData.DoesOwnThisHouse(_houseName);
         _isShown = string.Equals(PlayerData.CurrentHouseName, _houseName, StringComparison.Ordinal);
         _isAvailable = !_isShown;
-        if (_name != null) _name.Text = _houseName;
-        if (_size != null) _size.Text = CellCount(_template) + SizeSuffix;
+        if (_name != null) _name.Text = Localization != null ? Localize(_name, MyHouseItem.NameKey(_houseName)) : _houseName;
+        if (_size != null) _size.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(_size, TilesKey), CellCount(_template));
         if (_icon != null) _icon.Sprite = _template.Icon;
+        // "Current house" and "Show" are words, not numbers: a smaller size fits them on the button.
+        if (_price != null) _price.FontSize = _isShown || _isOwned ? StateFontSize : PriceFontSize;
         if (_isShown) ShowPrice(_price != null ? Localize(_price, CurrentHouseKey) : "", null);
         else if (_isOwned) ShowPrice(_price != null ? Localize(_price, ShowKey) : "", null);
         else ShowPrice(Currency.Format(_template.Price), "gem");

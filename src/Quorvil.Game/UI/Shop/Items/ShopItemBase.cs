@@ -21,6 +21,8 @@ public abstract class ShopItemBase : Component
 {
     public static readonly Rgba Grey = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly Rgba NameColour = new(0f, 0f, 0f, 1f);
+    /// <summary>The price button of a price the player cannot pay: grey, dark enough for its white price.</summary>
+    public static readonly Rgba Unaffordable = Rgba.Hex("#A59DAE");
 
     // Editor data.
     public Image? _icon;
@@ -90,7 +92,7 @@ public abstract class ShopItemBase : Component
         InteractionBtn.Interactable = _isAvailable;
         if (_icon != null) _icon.Color = _isAvailable ? Rgba.White : Grey;
         if (_name != null) _name.Color = _isAvailable ? NameColour : Grey;
-        if (_buttonImage != null) _buttonImage.Color = _isAvailable && !CanAfford ? Scenes.Palette.Disabled : _buttonColour;
+        if (_buttonImage != null) _buttonImage.Color = _isAvailable && !CanAfford ? Unaffordable : _buttonColour;
     }
 
     /// <summary>What pressing costs now, or null when it costs no coins or gems.</summary>
