@@ -494,7 +494,7 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
         var before = EditHistory.Snapshot(_house);
         var ids = _house.RemoveAllItems();
         var inventory = _playerData.Inventory;
-        foreach (var id in ids) inventory.AddItem(id);
+        foreach (var id in ids) inventory.ReturnToTheInventory(id);
         if (ids.Count > 0)
         {
             _history.RecordRemoveAll(before, _house.HouseData);
@@ -642,7 +642,7 @@ public sealed class ItemPlacementController : Component, IItemPlacement, IEditHi
 
     // ------------------------------------------------------------------ the hand and the save
 
-    private void Hold(ItemID id) => _playerData.Inventory.AddItem(id);
+    private void Hold(ItemID id) => _playerData.Inventory.ReturnToTheInventory(id);
 
     private void Unhold(ItemID id) => _playerData.Inventory.PopItem(id);
 

@@ -12,6 +12,8 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Missions;
+using Quorvil.Missions;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
@@ -53,9 +55,9 @@ public static class MenuScene
         installer.Instances.Add(content?.ItemAnimation ?? WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
-        // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
-        var pictures = ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
-        while (!pictures.IsDone) yield return 0.6f + 0.3f * pictures.Progress;
+        // Item pictures: requested here and made by the host over the next frames; the main menu shows
+        // none of them, so it does not wait (the windows that do show them fill in as they come).
+        ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
 
         if (options.DemoHouse)
         {
@@ -101,6 +103,8 @@ public static class MenuScene
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);
         installer.Extra.Add(UI.Shop.ShopLayout.Bind);
+        installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
+        installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
 
         var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());
