@@ -187,14 +187,18 @@ public sealed class BoxScreenTests
     }
 
     [Fact]
-    public void Closing_the_screen_with_items_shown_keeps_them()
+    public void Closing_the_screen_with_items_shown_keeps_them_and_brings_the_covered_house_back()
     {
         using var f = new BoxScreenFixture(coins: 30);
+        var house = f.Menu.Find<House>().GameObject;
         var screen = f.Show(BoxType.Basic);
+        Assert.False(house.ActiveSelf); // covered whole by the screen, so not drawn
+        Assert.False(screen._boxCards[1].GameObject.ActiveSelf);
         screen.OpenCurrentBox();
         f.UntilOpened(screen);
         var items = f.Shown(screen).Select(c => c.ItemConfig!).ToList();
         f.Menu.Press(BoxOpenLayout.CloseButtonName(BoxType.Basic));
+        Assert.True(house.ActiveSelf);
         f.Menu.Frames(60);
         Assert.False(screen.IsOpen);
         foreach (var g in items.GroupBy(i => i)) Assert.True(Count(f.Player, g.Key) >= g.Count());

@@ -70,6 +70,9 @@ public sealed class BoxOpenController : BaseWindow
     public GameObject _withoutSellButtons = null!;
     public Button? HistoryButton;
 
+    /// <summary>Scene objects the screen covers whole (the house): off once it has slid in, on again as it leaves.</summary>
+    public List<GameObject> HiddenWhileCovered = new();
+
     private LootboxSettings _lootboxSettings = null!;
     private UIConfig _uiConfig = null!;
     private ITutorialEventSink? _tutorial;
@@ -126,8 +129,14 @@ public sealed class BoxOpenController : BaseWindow
 
     public override void Show(Action? onComplete)
     {
-        base.Show(onComplete);
+        base.Show(() =>
+        {
+            // perf: nothing of the house shows behind the screen, so it is not drawn either.
+            if (IsOpen) foreach (var go in HiddenWhileCovered) if (go.IsAlive) go.SetActive(false);
+            onComplete?.Invoke();
+        });
         _currentBoxCategory = Sequence[0];
+        ShowOnlyCardInView();
         InitScrollIndicator();
         InitBox();
         SetState(BoxOpenState.Choosing);
@@ -138,6 +147,7 @@ public sealed class BoxOpenController : BaseWindow
     public override void Hide(Action? onComplete)
     {
         Next();
+        Uncover();
         base.Hide(() =>
         {
             onComplete?.Invoke();
@@ -151,12 +161,18 @@ public sealed class BoxOpenController : BaseWindow
     public void HideForSwitching()
     {
         Next();
+        Uncover();
         _ignoresAllSettings = true;
         base.Hide(() =>
         {
             _ignoresAllSettings = false;
             Closed?.Invoke();
         });
+    }
+
+    private void Uncover()
+    {
+        foreach (var go in HiddenWhileCovered) if (go.IsAlive) go.SetActive(true);
     }
 
     /// <summary>The back key: not while a chest is opening, since the items are on their way.</summary>
@@ -443,11 +459,22 @@ public sealed class BoxOpenController : BaseWindow
             _nextBoxButton.GameObject.SetActive(_currentBoxCategory != sequence[^1]);
             if (BoxType == BoxType.Basic) _openChestButton.GameObject.SetActive(true);
             var next = CardInView.Transform;
+            next.GameObject.SetActive(true);
             next.LocalPosition = new Vec3(-distance, next.LocalPosition.Y, next.LocalPosition.Z);
             InitBox();
             SoundManager.PlaySound(_boxChangeSound);
-            next.LocalMoveXTo(0f, 0.5f).SetEase(Ease.OutCubic).OnComplete(() => SetState(BoxOpenState.Choosing));
+            next.LocalMoveXTo(0f, 0.5f).SetEase(Ease.OutCubic).OnComplete(() =>
+            {
+                ShowOnlyCardInView();
+                SetState(BoxOpenState.Choosing);
+            });
         });
+    }
+
+    // perf: the card out of view is off between slides, so it is neither updated nor drawn.
+    private void ShowOnlyCardInView()
+    {
+        for (int i = 0; i < _boxCards.Length; i++) _boxCards[i].GameObject.SetActive(i == _currentLootboxIndex);
     }
 
     private ItemType Step(ItemType category, bool toTheRight)

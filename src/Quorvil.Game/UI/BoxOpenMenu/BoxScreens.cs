@@ -1,6 +1,7 @@
 using Quorvil.Missions;
 using Quorvil.Configs;
 using Quorvil.Entities;
+using Quorvil.Platform.Scene;
 using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Device;
 using Quorvil.Platform.Localization;
@@ -81,9 +82,11 @@ public sealed class BoxScreens
         windows.Add(gems);
         windows.Add(history);
 
+        var house = basic.Engine.FindObjectOfType<House>(includeInactive: true);
         foreach (var screen in screens.Screens)
         {
             var s = screen;
+            if (house != null) s.HiddenWhileCovered.Add(house.GameObject);
             foreach (var card in s._boxCards)
             {
                 var c = card;

@@ -20,25 +20,29 @@ public sealed class UIChestAnimator : Component
 
     private float _refPosY;
     private Vec3 _refScale;
+    // perf: the two steps call each other for ever; their delegates are made once.
+    private Action? _up, _down;
 
     protected override void Start()
     {
         _refPosY = ChestImage.LocalPosition.Y;
         _refScale = ChestShadow.LocalScale;
+        _up = Up;
+        _down = Down;
         Up();
     }
 
     private void Up()
     {
         if (!IsAlive) return;
-        ChestImage.LocalMoveYTo(_refPosY + Offset, UpTime).SetEase(UpCurve).OnComplete(Down);
+        ChestImage.LocalMoveYTo(_refPosY + Offset, UpTime).SetEase(UpCurve).OnComplete(_down);
         ChestShadow.ScaleTo(_refScale / MathF.Sqrt(MathF.Sqrt(MathF.Max(Offset, 1e-3f))), UpTime).SetEase(UpCurve);
     }
 
     private void Down()
     {
         if (!IsAlive) return;
-        ChestImage.LocalMoveYTo(_refPosY, DownTime).SetEase(DownCurve).OnComplete(Up);
+        ChestImage.LocalMoveYTo(_refPosY, DownTime).SetEase(DownCurve).OnComplete(_up);
         ChestShadow.ScaleTo(_refScale, DownTime).SetEase(DownCurve);
     }
 }

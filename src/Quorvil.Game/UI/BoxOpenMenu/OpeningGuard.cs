@@ -51,7 +51,8 @@ public sealed class OpeningGuard
 {
     public const string PendingFile = "box-opening.json", HistoryFile = "box-history.json";
     public const int HistoryLength = 100;
-    public const string AskBeforeGemsKey = "Boxes.AskBeforeGems";
+    // One switch for every gem question: the shop asks under the same preference.
+    public const string AskBeforeGemsKey = Quorvil.UI.Shop.GemSpending.PreferenceKey;
 
     private static readonly JsonSerializerOptions Json = CreateOptions();
 

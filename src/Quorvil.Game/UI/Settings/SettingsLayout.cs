@@ -52,7 +52,7 @@ public static class SettingsLayout
         VolumeSliderIn(music, "Music Volume", VolumeChannel.Music);
         var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", Next(140), 140);
         // The box screens' question before gems are spent; they wire the switch to their own setting.
-        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", Next(140), 140);
+        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", Next(100), 100);
 
         var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40);
         FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)
