@@ -88,7 +88,9 @@ public static class ShopLayout
     {
         var root = Stretch(canvas, WindowName);
         var backdrop = Backdrop(root);
-        var card = Card(root, "Card", Vec2.Half, new Vec2(0, 95), new Vec2(1010, 1620), Palette.Cream);
+        // perf: no shadow under the big card; it sits on the dimmed backdrop anyway, and a second
+        // screen-sized blended layer is what a software renderer feels most.
+        var card = Card(root, "Card", Vec2.Half, new Vec2(0, 95), new Vec2(1010, 1620), Palette.Cream, 48, 0);
         var holder = card.Transform.Parent!;
         var body = card.GameObject;
         Caption(body, "Title", "Shop.Title", new Vec2(0.5f, 1), new Vec2(-30, -80), new Vec2(680, 100), TitleSize, Palette.Ink);
