@@ -35,6 +35,21 @@ internal sealed class Painter
             }
     }
 
+    /// <summary>Fills like <see cref="Fill"/> with an edge that fades over <paramref name="softness"/> pixels (half inside, half outside).</summary>
+    public void FillSoft(Func<Vector2, float> sdf, Rgba color, float softness)
+    {
+        float k = 1f / MathF.Max(softness, 1f);
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float d = sdf(new Vector2(x + 0.5f, y + 0.5f));
+                float t = Math.Clamp(0.5f - d * k, 0f, 1f);
+                float cover = t * t * (3 - 2 * t);
+                if (cover <= 0) continue;
+                Blend(ref _px[y * Width + x], new Vector4(color.R, color.G, color.B, color.A * cover));
+            }
+    }
+
     /// <summary>Fills with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void FillGradient(Func<Vector2, float> sdf, Rgba top, Rgba bottom)
     {

@@ -34,6 +34,10 @@ internal static class ProceduralPictures
         yield return ("particle", SoftDot);
         // The placement footprint, tinted by the game: a free cell is a plain tile, a refused one is
         // hatched and crossed, so the two differ by shape as well as by colour.
+        // The sky: a sun with a glow, a shaded crescent moon, a cloud of several soft puffs; the game tints them.
+        yield return ("sky_sun", Sun);
+        yield return ("sky_moon", Moon);
+        yield return ("sky_cloud", Cloud);
         yield return ("grid", () => GridCell(blocked: false));
         yield return ("grid_blocked", () => GridCell(blocked: true));
         for (int i = 0; i < RarityNames.Length; i++)
@@ -89,6 +93,9 @@ internal static class ProceduralPictures
         p.Fill(Intersect(RoundedRect(0, 44, Size, 44, 0), field), bottom);
         return p;
     }
+
+    /// <summary>The window's icon: the cottage of the house list.</summary>
+    public static Painter WindowIcon() => HouseIcon(Rgba.Hex("#F3D9B1"), Rgba.Hex("#E07A5F"), floors: 1, wide: false, tower: false);
 
     private static Painter HouseIcon(Rgba wall, Rgba roof, int floors, bool wide, bool tower)
     {
@@ -179,6 +186,45 @@ internal static class ProceduralPictures
         var p = new Painter(32, 32);
         for (int ring = 0; ring < 8; ring++)
             p.Fill(Circle(16, 16, 15 - ring * 1.8f), new Rgba(1, 1, 1, 0.18f));
+        return p;
+    }
+
+    private static Painter Sun()
+    {
+        var p = new Painter(Size, Size);
+        p.FillSoft(Circle(64, 64, 44), new Rgba(1, 1, 1, 0.22f), 36); // the glow
+        p.FillSoft(Circle(64, 64, 33), new Rgba(1, 1, 1, 0.35f), 10);
+        p.FillSoft(Circle(64, 64, 26), Rgba.White, 2.5f);            // the disc
+        p.FillSoft(Circle(58, 58, 14), new Rgba(1, 1, 0.92f, 0.6f), 14);
+        return p;
+    }
+
+    private static Painter Moon()
+    {
+        var p = new Painter(Size, Size);
+        var disc = Circle(64, 64, 34);
+        p.FillSoft(Circle(64, 64, 40), new Rgba(1, 1, 1, 0.10f), 28);  // a faint halo
+        p.FillSoft(disc, new Rgba(0.55f, 0.6f, 0.75f, 0.30f), 2);        // the unlit part, just seen
+        var lit = Subtract(disc, Circle(80, 54, 31));
+        p.FillSoft(lit, Rgba.White, 2);
+        // The terminator: the crescent darkens toward its inner edge.
+        p.FillSoft(Intersect(disc, Circle(76, 56, 34)), new Rgba(0.62f, 0.67f, 0.8f, 0.55f), 10);
+        p.FillSoft(Intersect(lit, Circle(44, 76, 5)), new Rgba(0.78f, 0.8f, 0.88f, 0.9f), 2);
+        p.FillSoft(Intersect(lit, Circle(40, 56, 3.5f)), new Rgba(0.8f, 0.82f, 0.9f, 0.9f), 2);
+        p.FillSoft(Intersect(lit, Circle(56, 88, 3)), new Rgba(0.8f, 0.82f, 0.9f, 0.9f), 2);
+        return p;
+    }
+
+    private static Painter Cloud()
+    {
+        var p = new Painter(Size * 2, Size);
+        var puffs = Union(Union(Union(Circle(78, 78, 30), Circle(118, 58, 40)), Union(Circle(162, 64, 34), Circle(196, 82, 24))),
+            RoundedRect(50, 70, 168, 38, 19));
+        p.FillSoft(puffs, new Rgba(1, 1, 1, 0.55f), 16);
+        p.FillSoft(puffs, Rgba.White, 5);
+        // A cooler, darker underside gives the puffs their roundness.
+        p.FillSoft(Intersect(puffs, RoundedRect(0, 84, 256, 44, 0)), new Rgba(0.8f, 0.84f, 0.93f, 0.6f), 12);
+        p.FillSoft(Intersect(puffs, Circle(110, 48, 22)), new Rgba(1, 1, 1, 0.9f), 14); // a highlight on the top puff
         return p;
     }
 

@@ -82,6 +82,25 @@ public sealed class DaytimeLightingController : Component, ITimeOfDaySource
     public Material? SkyMaterial => _skyMaterial;
 
     /// <summary>Injection: the clock read (the wall clock, or a set or fast one from the command line) and the random source of the clouds.</summary>
+    private TimeSpan? _previewTime;
+    private bool _started;
+
+    /// <summary>
+    /// A time of day shown instead of the clock's (photo mode's slider), applied at once; null follows
+    /// the clock again.
+    /// </summary>
+    public TimeSpan? PreviewTime
+    {
+        get => _previewTime;
+        set
+        {
+            _previewTime = value is { } t ? new TimeSpan(t.Hours, t.Minutes, 0) : null;
+            if (_started) Pass(Now.Hour, Now.Minute);
+        }
+    }
+
+    private DateTime Now => _previewTime is { } preview ? _clock.Now.Date + preview : _clock.Now;
+
     public void Setup(IClock clock, IRandom random)
     {
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
@@ -108,6 +127,7 @@ public sealed class DaytimeLightingController : Component, ITimeOfDaySource
         if (SunAndMoonAnchor != null) _desiredSunAndMoonAnchorRotation = SunAndMoonAnchor.LocalEulerAngles;
         if (SkyViewConfigs.Count == 0 || SkyViewConfigs[^1].EndHour < 24)
             Engine.Log.Warning($"{nameof(DaytimeLightingController)} on '{Name}': the sky table does not reach 24:00; uncovered hours keep the last look");
+        _started = true;
         this.StartRoutine(Testing ? TestRoutine() : WallClockRoutine());
     }
 
@@ -120,12 +140,12 @@ public sealed class DaytimeLightingController : Component, ITimeOfDaySource
 
     private IEnumerator WallClockRoutine()
     {
-        var now = _clock.Now;
+        var now = Now;
         SetDesiredSkyBodiesRotation(now.Hour, now.Minute);
         SnapSkyBodies();
         while (true)
         {
-            now = _clock.Now;
+            now = Now;
             int minuteOfDay = now.Hour * 60 + now.Minute;
             Pass(now.Hour, now.Minute);
             Prewarm();
@@ -135,7 +155,7 @@ public sealed class DaytimeLightingController : Component, ITimeOfDaySource
             do
             {
                 yield return null;
-                now = _clock.Now;
+                now = Now;
             }
             while (now.Hour * 60 + now.Minute == minuteOfDay && Engine.Time.UnscaledTimeAsDouble < next);
         }

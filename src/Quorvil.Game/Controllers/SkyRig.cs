@@ -19,10 +19,11 @@ public static class SkyRig
     public const float SkyDepth = 60f;
 
     /// <summary>
-    /// Radius of the sun's and moon's circle: wide enough that the body below the horizon (and both
-    /// at dawn and dusk, when they stand level with the anchor) is off a portrait screen.
+    /// Radius of the sun's and moon's circle, and how far below the view's centre it turns: the body
+    /// high in the sky stands in the upper sky of a portrait window (around noon, around midnight),
+    /// and one below the horizon is out of sight.
     /// </summary>
-    public const float SkyBodiesRadius = 9f;
+    public const float SkyBodiesRadius = 9.5f, SkyBodiesPivot = -5f;
 
     /// <summary>Makes the sky under <paramref name="parent"/> (null: a scene root) and returns its controller.</summary>
     public static DaytimeLightingController Build(Engine engine, Transform camera, SkyConfig config, Transform? parent = null, bool testing = false)
@@ -55,10 +56,9 @@ public static class SkyRig
         // Sun and moon on opposite ends of a circle in the view plane; the anchor's z turn moves them.
         var anchor = new GameObject(engine, "Sun And Moon", camera);
         // The pivot sits below the view, so the sun rides high at noon and sets out of sight at night.
-        anchor.Transform.LocalPosition = new Vec3(0, -2f, SkyDepth);
-        var bodies = new Material("Sky Bodies", ShaderKind.Unlit);
-        AddBody(engine, anchor, "Sun", new Vec3(0, -SkyBodiesRadius, 0), 1.1f, config.SunColor, bodies);
-        AddBody(engine, anchor, "Moon", new Vec3(0, SkyBodiesRadius, 0), 0.7f, config.MoonColor, bodies);
+        anchor.Transform.LocalPosition = new Vec3(0, SkyBodiesPivot, SkyDepth);
+        AddBody(engine, anchor, "Sun", new Vec3(0, -SkyBodiesRadius, 0), SunPicture, config.SunColor);
+        AddBody(engine, anchor, "Moon", new Vec3(0, SkyBodiesRadius, 0), MoonPicture, config.MoonColor);
 
         var stars = new GameObject(engine, "Stars", camera);
         stars.Transform.LocalPosition = new Vec3(0, 2.5f, SkyDepth - 2f);
@@ -90,6 +90,9 @@ public static class SkyRig
             emitter.EndColor = new Rgba(config.CloudColor.R, config.CloudColor.G, config.CloudColor.B, 0f);
             emitter.RateOverTime = 0.05f;
             emitter.Seed = 100 + i;
+            // Several soft puffs each, laid over the sky rather than added to its light.
+            emitter.TextureKey = CloudPictureKey;
+            emitter.Additive = false;
             clouds.Add(emitter);
         }
 
@@ -109,11 +112,19 @@ public static class SkyRig
         return controller;
     }
 
-    private static void AddBody(Engine engine, GameObject anchor, string name, Vec3 offset, float size, Rgba colour, Material material)
+    /// <summary>The host's picture of a cloud (several soft puffs, twice as wide as tall).</summary>
+    public const string CloudPictureKey = "sky_cloud";
+
+    // The sun's disc fills 0.41 of its picture (the rest is glow): 1.1 units across; the moon's 0.53: 0.9 units.
+    private static readonly Sprite SunPicture = new("Sun", "sky_sun", new Vec2(128, 128), pixelsPerUnit: 128f / 2.7f);
+    private static readonly Sprite MoonPicture = new("Moon", "sky_moon", new Vec2(128, 128), pixelsPerUnit: 128f / 1.7f);
+
+    private static void AddBody(Engine engine, GameObject anchor, string name, Vec3 offset, Sprite picture, Rgba colour)
     {
         var body = new GameObject(engine, name, anchor.Transform);
         body.Transform.LocalPosition = offset;
-        body.AddComponent<MeshFilter>().SharedMesh = new MeshBuilder().AddSphere(Vec3.Zero, new Vec3(size, size, size), colour, 16, 10).Build(name);
-        body.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var sprite = body.AddComponent<SpriteRenderer>();
+        sprite.Sprite = picture;
+        sprite.Color = colour;
     }
 }

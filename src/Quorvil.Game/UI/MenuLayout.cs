@@ -6,6 +6,7 @@ using Quorvil.Platform.UI;
 using Quorvil.UI.BoxOpenMenu;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.MainMenuMode;
+using Quorvil.UI.PhotoMode;
 using Quorvil.UI.Settings;
 
 namespace Quorvil.UI;
@@ -13,7 +14,7 @@ namespace Quorvil.UI;
 /// <summary>The four canvases of the menu scene, bottom to top.</summary>
 public sealed class WindowCanvases
 {
-    public const string MenuCanvasName = "Menu Canvas", WindowsCanvasName = "Windows Canvas", EffectsCanvasName = "Effects Canvas", PopupCanvasName = "Popup Canvas";
+    public const string MenuCanvasName = "Menu Canvas", WindowsCanvasName = "Windows Canvas", EffectsCanvasName = "Effects Canvas", PopupCanvasName = "Popup Canvas", PhotoCanvasName = "Photo Canvas";
 
     /// <summary>The main menu (sort order 0).</summary>
     public required GameObject Menu { get; init; }
@@ -27,6 +28,9 @@ public sealed class WindowCanvases
     /// <summary>Popups over everything (20): the message popup and the small popups of the other screens.</summary>
     public required GameObject Popups { get; init; }
 
+    /// <summary>Photo mode's controls (25), the one canvas left on while it hides the others.</summary>
+    public required GameObject Photo { get; init; }
+
     /// <summary>
     /// The canvases, each following the window's shape. Only the menu lays out anew in a wide window;
     /// windows and popups keep the whole portrait reference in view, centred.
@@ -37,6 +41,7 @@ public sealed class WindowCanvases
         Windows = Make(engine, WindowsCanvasName, 10, null),
         Effects = Make(engine, EffectsCanvasName, 15, null),
         Popups = Make(engine, PopupCanvasName, 20, null),
+        Photo = Make(engine, PhotoCanvasName, 25, null),
     };
 
     private static GameObject Make(Engine engine, string name, int sortOrder, Platform.Vec2? wide, bool followsUiScale = false)
@@ -120,13 +125,15 @@ public static class MenuLayout
     {
         var canvases = WindowCanvases.Create(engine);
         var windows = new MenuWindows(canvases, project);
-        canvases.Windows.AddComponent<WindowBackKey>();
+        // Its own object: photo mode switches the canvases off, and Escape must still reach it.
+        new GameObject(engine, "Window Keys").AddComponent<WindowBackKey>();
 
         // Windows on one canvas draw in the order they are added here: later ones over earlier ones.
         windows.MessagePopup = windows.Add(MessagePopupLayout.Build(canvases.Popups));
         windows.HousesPopup = windows.Add(MyHousesLayout.Build(canvases.Windows, templates));
         windows.Settings = windows.Add(SettingsLayout.Build(canvases.Windows));
         windows.MainMenu = windows.Add(MainMenuLayout.Build(canvases.Menu));
+        windows.Add(PhotoModeLayout.Build(canvases.Photo));
 
         var buttons = windows.Buttons;
         var editMode = windows.Add(EditModeLayout.Build(windows));

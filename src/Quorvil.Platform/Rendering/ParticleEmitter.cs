@@ -45,6 +45,12 @@ public sealed class ParticleEmitter : Component, IListSlot
 
     /// <summary>Particles per second while playing (0 stops new ones, the live ones fly on).</summary>
     public float RateOverTime { get; set; } = 10f;
+
+    /// <summary>The picture each particle shows; none for the host's soft dot.</summary>
+    public string? TextureKey { get; set; }
+
+    /// <summary>Particles add their light (sparks, stars); off, they are blended over what is behind (clouds).</summary>
+    public bool Additive { get; set; } = true;
     public float StartLifetime { get; set; } = 5f;
     public float StartSize { get; set; } = 0.1f;
     public float StartSpeed { get; set; } = 1f;

@@ -45,18 +45,26 @@ public sealed class MenuShapeTests : IDisposable
     private UiScaleSetting UiScale => _game.Boot.Scenes.ActiveContainer!.Resolve<UiScaleSetting>();
 
     [Theory]
-    [InlineData(540, 960, 150, 1.0f, 1.2f)]   // a tall window has little room: the settings grow only a little
-    [InlineData(1280, 720, 150, 1.0f, 1.2f)]
-    [InlineData(1280, 720, 80, 0.8f, 0.8f)]
-    [InlineData(1024, 768, 120, 1.05f, 1.2f)]
-    public void Windows_follow_the_interface_size_as_far_as_they_fit_whole(int width, int height, int uiScale, float atLeast, float atMost)
+    [InlineData(540, 960, 150)]   // a tall window has little room: the settings grow only as far as they fit
+    [InlineData(1280, 720, 150)]
+    [InlineData(1280, 720, 80)]
+    [InlineData(1024, 768, 120)]
+    [InlineData(1920, 1080, 110)]
+    public void Windows_follow_the_interface_size_as_far_as_they_fit_whole(int width, int height, int uiScale)
     {
         UiScale.Percent = uiScale;
         Resize(width, height);
         Assert.True(_game.Press(MainMenuButtons.SettingsName));
         _game.Seconds(0.6f);
+        float requested = uiScale / 100f;
         var applied = _game.Object("Settings Window").GetComponent<WindowFitScale>()!.Applied;
-        Assert.InRange(applied, atLeast, atMost);
+        var cardRect = _game.Card("Settings Window").GetWorldRect();
+        if (requested <= 1) Assert.Equal(requested, applied, 3);
+        else
+        {
+            Assert.InRange(applied, 1f, requested);
+            Assert.True(applied == requested || cardRect.Height >= 0.9f * height, $"grew to {applied} only, with room left ({cardRect.Height} of {height})");
+        }
         var card = _game.Card("Settings Window").GetWorldRect();
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the settings card {card} leaves the {width}×{height} window");
         var dim = _game.Object("Settings Window").Transform.GetChild(0).GameObject.RectTransform().GetWorldRect();

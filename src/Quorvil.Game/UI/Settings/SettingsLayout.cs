@@ -24,6 +24,9 @@ public static class SettingsLayout
     /// <summary>The width of the rows inside the card.</summary>
     private const float RowWidth = 840, Gap = 22;
 
+    /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
+    public const string AskBeforeGemsRowName = "Ask Before Gems Row";
+
     public static SettingController Build(GameObject canvas)
     {
         var root = Stretch(canvas, "Settings Window");
@@ -48,6 +51,8 @@ public static class SettingsLayout
         var music = SwitchRow(body, "Music Row", "Menu.Music", Next(200), 200);
         VolumeSliderIn(music, "Music Volume", VolumeChannel.Music);
         var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", Next(140), 140);
+        // The box screens' question before gems are spent; they wire the switch to their own setting.
+        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", Next(140), 140);
 
         var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40);
         FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)
@@ -67,11 +72,14 @@ public static class SettingsLayout
         var colourBlind = SwitchRow(body, "Colour Blind Row", "Settings.ColourBlind", Next(140), 140);
         colourBlind.GameObject.AddComponent<ColourBlindSwitch>();
 
-        // The three links share one row.
+        var photo = TextButton(body, "Photo Mode Button", "Photo.Open", new Vec2(0.5f, 1), new Vec2(0, Next(110)), new Vec2(RowWidth, 110), Palette.Teal, Palette.White, CaptionSize);
+        photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
+
+        // The three links share one row; the privacy policy's name is the longest in most languages.
         float links = Next(110);
-        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(0, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
-        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(284, links), new Vec2(272, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var tos = TextButton(body, "Terms Button", "Menu.TermsOfService", new Vec2(0.5f, 1), new Vec2(-300, links), new Vec2(240, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var privacy = TextButton(body, "Privacy Button", "Menu.PrivacyPolicy", new Vec2(0.5f, 1), new Vec2(12, links), new Vec2(360, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
+        var support = TextButton(body, "Support Button", "Menu.Support", new Vec2(0.5f, 1), new Vec2(312, links), new Vec2(216, 110), Palette.TealSoft, Palette.TealDark, CaptionSize);
         var reset = TextButton(body, "Reset Button", "Menu.ResetGame", new Vec2(0.5f, 1), new Vec2(0, Next(130)), new Vec2(RowWidth, 130), Palette.Coral, Palette.White);
         reset.GameObject.AddComponent<ResetQuestion>();
         UiBuild.Text(body, "Version", "V" + DeviceInfo.ApplicationVersion, new Vec2(0.5f, 0), new Vec2(0, 50), new Vec2(600, 50), SmallSize, Palette.InkSoft);
