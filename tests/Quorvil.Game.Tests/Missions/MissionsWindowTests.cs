@@ -5,7 +5,10 @@ using Quorvil.Entities;
 using Quorvil.Game.Tests.Ui;
 using Quorvil.Missions;
 using Quorvil.Platform.Localization;
+using Quorvil.Platform;
 using Quorvil.Platform.Logging;
+using Quorvil.Platform.UI;
+using Quorvil.UI;
 using Quorvil.UI.Missions;
 using Quorvil.UI.Settings;
 using Xunit;
@@ -135,4 +138,20 @@ public sealed class MissionsWindowTests : IDisposable
     // No public count of an event's listeners exists; the compiler's backing field has it.
     private static int ItemAddedListeners(Inventory inventory) =>
         ((Delegate?)typeof(Inventory).GetField(nameof(Inventory.ItemAdded), BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(inventory))?.GetInvocationList().Length ?? 0;
+
+    [Theory]
+    [InlineData(540, 960, 150)]
+    [InlineData(1280, 720, 80)]
+    [InlineData(1920, 1080, 130)]
+    public void The_window_follows_the_interface_size_and_stays_whole_in_the_window(int width, int height, int uiScale)
+    {
+        _game.Boot.Scenes.ActiveContainer!.Resolve<UiScaleSetting>().Percent = uiScale;
+        UiRegistry.For(_game.Engine).ScreenSize = new Vec2(width, height);
+        _game.Seconds(1.5f);
+        OpenAndGetCard(0);
+        var card = _game.Card(MissionsLayout.WindowName).GetWorldRect();
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the missions card {card} leaves the {width}×{height} window");
+        float applied = _game.Object(MissionsLayout.WindowName).GetComponent<WindowFitScale>()!.Applied;
+        Assert.InRange(applied, Math.Min(1f, uiScale / 100f) - 0.001f, uiScale / 100f + 0.001f);
+    }
 }

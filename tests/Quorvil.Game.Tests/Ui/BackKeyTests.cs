@@ -2,6 +2,7 @@ using Quorvil.Platform;
 using Quorvil.Platform.UI;
 using Quorvil.UI;
 using Quorvil.UI.MainMenuMode;
+using Quorvil.UI.Missions;
 using Quorvil.UI.Settings;
 using Xunit;
 
@@ -13,7 +14,7 @@ public sealed class BackKeyTests : IDisposable
     private readonly MenuFixture _game = new();
     public void Dispose() => _game.Dispose();
 
-    // What is open, bottom to top: the main menu, the settings (with "+language" while its panel is up), the house list, the popup.
+    // What is open, bottom to top: the main menu, the settings (with "+language" while its panel is up), the house list, the missions, the popup.
     private string Open()
     {
         var parts = new List<string>();
@@ -21,6 +22,7 @@ public sealed class BackKeyTests : IDisposable
         var settings = _game.Find<SettingController>();
         if (settings.IsOpen) parts.Add(settings.LanguageRoot.ActiveSelf ? "settings+language" : "settings");
         if (_game.Find<MyHousesPopup>().IsOpen) parts.Add("houses");
+        if (_game.Find<MissionsWindow>().IsOpen) parts.Add("missions");
         if (_game.Find<MessagePopup>().IsOpen) parts.Add("popup");
         return string.Join(",", parts);
     }
@@ -38,6 +40,7 @@ public sealed class BackKeyTests : IDisposable
     [InlineData("Settings Button", "menu|menu,popup")]
     [InlineData("Settings Button,Language Button", "menu,settings|menu|menu,popup")]
     [InlineData("House Button", "menu|menu,popup")]
+    [InlineData("Missions Button", "menu|menu,popup")]
     [InlineData("Settings Button,Reset Button", "menu,settings|menu|menu,popup")] // the reset question over the settings
     public void Escape_closes_the_topmost_window_first_and_asks_to_quit_only_on_the_main_menu(string presses, string afterEachEscape)
     {
@@ -59,6 +62,7 @@ public sealed class BackKeyTests : IDisposable
 
     [Theory]
     [InlineData("House Button", "My Houses Popup", "menu")]
+    [InlineData("Missions Button", "Missions Window", "menu")]
     [InlineData("Settings Button,Language Button", "Language Backdrop", "menu,settings")]
     [InlineData("Settings Button,Reset Button", "Message Popup", "menu,settings")]
     public void A_click_on_a_popups_backdrop_closes_it_and_a_click_on_its_card_does_not(string presses, string popupName, string afterBackdropClick)

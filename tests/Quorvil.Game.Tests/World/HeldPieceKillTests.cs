@@ -68,29 +68,18 @@ public sealed class HeldPieceKillTests : IDisposable
     {
         var input = new ScriptedInputSource();
         var engine = Boot.GameRun.NewEngine(NullLog.Instance, input);
-        var options = new GameOptions
-        {
-            DataFolder = folder,
-            ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            Clock = new Platform.Device.FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)),
-            Seed = 7,
-            SystemLanguage = "English",
-            DemoHouse = true,
-        };
-        GameBoot.Start(engine, options, NullLog.Instance);
+        GameBoot.Start(engine, Boot.GameRun.Options(folder, new Platform.Device.FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), demoHouse: true), NullLog.Instance);
         ItemPlacementController? controller = null;
         House? house = null;
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        int settled = 0;
-        while (DateTime.UtcNow < deadline)
+        Boot.GameRun.Until(engine, () =>
         {
-            engine.Tick(1f / 60f);
-            if (engine.ActiveScene.Name != GameBoot.MenuSceneName) { Thread.Sleep(1); continue; }
+            if (engine.ActiveScene.Name != GameBoot.MenuSceneName) return false;
             controller ??= engine.FindObjectOfType<ItemPlacementController>();
             house ??= engine.FindObjectOfType<House>();
-            // The furniture of a house arrives 1.3 to 1.5 s after its floor and walls.
-            if (controller != null && house != null && ++settled > 150) break;
-        }
+            return controller != null && house != null;
+        });
+        // The furniture of a house arrives 1.3 to 1.5 s after its floor and walls.
+        Boot.GameRun.Frames(engine, 150);
         if (controller == null || house == null) { Console.Out.WriteLine("no game"); return 1; }
 
         int furniture = 0;

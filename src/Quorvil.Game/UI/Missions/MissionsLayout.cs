@@ -34,6 +34,8 @@ public static class MissionsLayout
         var backdrop = Backdrop(root);
         var card = Card(root, "Card", Vec2.Half, Vec2.Zero, new Vec2(1010, 1620), Palette.Cream);
         var holder = card.Transform.Parent!;
+        // The player's interface size grows the window as far as the card and a margin still fit.
+        root.AddComponent<WindowFitScale>().Needed = ((RectTransform)holder).SizeDelta + new Vec2(40, 100);
         var body = card.GameObject;
         Caption(body, "Title", "Missions.Title", new Vec2(0.5f, 1), new Vec2(-30, -100), new Vec2(680, 110), TitleSize, Palette.Ink);
         var close = CloseButton(body, CloseButtonName);
