@@ -47,6 +47,7 @@ internal static class HostOptionsParser
           <frame> down|move|up X Y       the mouse / first finger (down2, move2, up2: a second finger)
           <frame> wheel STEPS            wheel steps, positive away from the user
           <frame> key|keydown|keyup KEY  a key pressed for one frame, held, or let go
+          <frame> text CHARACTERS        characters typed (the rest of the line, as text)
           <frame> back                   the back key (Escape)
           <frame> focus|unfocus          the window gains or loses the focus
         Key names: Escape, Enter, Space, Backspace, Tab, Delete, Left, Right, Up, Down, A to Z,
@@ -54,6 +55,7 @@ internal static class HostOptionsParser
 
         Controls: left mouse button: tap, drag to pan the house, drag items in the edit mode;
           mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit);
+          in the edit mode Ctrl+Z undo, Ctrl+Shift+Z or Ctrl+Y redo; P: photo mode;
           F11 or Alt+Enter: full screen and back. The window's size and place are kept between runs.
 
         The game needs a display: run it from a desktop session, or under xvfb-run. The full log is
