@@ -140,6 +140,10 @@ public sealed class GameBoot
         project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
             new SaveFile(dataFolder.File(SaveFile.FileName), options.FileSystem), languageStore, log, options.Clock)).AsSingle().NonLazy();
         project.ResolveEager();
+        // One copy of the save per play session, as the session found it, before anything writes it.
+        var backups = new SaveBackups(dataFolder.File(SaveFile.FileName), dataFolder.Path, options.Clock, log, content.Catalogue, content.HouseTemplates);
+        backups.KeepSessionCopy();
+        project.BindInstance(backups);
 
         var loader = SceneLoader.Install(engine, project);
         project.BindInstance(loader);
