@@ -76,6 +76,7 @@ internal sealed class HouseFrameBench : IBenchmark
 
             var paired = new Paired("house frame (3D only), host / bare Raylib");
             var pairedFull = new Paired("house frame with the menu's UI, host / bare 3D frame");
+            var pairedUnmerged = new Paired("house frame (3D only) with --no-merge, host / bare Raylib");
             Console.Out.WriteLine(Paired.LoadAverage());
             var allocations = new List<double>();
             for (int r = 0; r < runs; r++)
@@ -90,6 +91,9 @@ internal sealed class HouseFrameBench : IBenchmark
                 var b = FrameBench.Exec("dotnet", [bare, "--scene", dump, "--frames", F(measure + warm), "--frame-log", bl,
                     .. (r == 0 ? new[] { "--screenshot", Path.Combine(tmp, "bare.png") } : [])], 300_000, env);
                 if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+                string ul = Path.Combine(tmp, $"unmerged{r}.txt");
+                var unmerged = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"unmerged-data{r}")), "--no-ui", "--no-merge", "--frame-log", ul], 300_000, env);
+                if (unmerged.Code != 0) { Console.Error.WriteLine(unmerged.Out + unmerged.Err); return 1; }
                 var full = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"full-data{r}")), "--frame-log", fl], 300_000, env);
                 if (full.Code != 0) { Console.Error.WriteLine(full.Out + full.Err); return 1; }
                 var fullSteady = FrameBench.SteadyLine().Match(full.Out + full.Err);
@@ -101,9 +105,12 @@ internal sealed class HouseFrameBench : IBenchmark
                 double bm = Measure.Median(FrameBench.ReadFrames(bl).Skip(warm).ToList());
                 paired.Add(hm, bm);
                 pairedFull.Add(fm, bm);
+                var unmergedFrames = FrameBench.ReadFrames(ul);
+                pairedUnmerged.Add(Measure.Median(unmergedFrames.Skip(unmergedFrames.Count - measure).ToList()), bm);
                 Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms (with the UI {fm:0.00} ms), bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
             }
             Console.Out.WriteLine(paired.Summary(goal: "≤ 0.7"));
+            Console.Out.WriteLine(pairedUnmerged.Summary());
             Console.Out.WriteLine(pairedFull.Summary());
             Console.Out.WriteLine(Paired.LoadAverage());
             Console.Out.WriteLine(allocations.Count > 0

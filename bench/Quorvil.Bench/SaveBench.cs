@@ -17,10 +17,12 @@ namespace Quorvil.Bench;
 internal sealed class SaveBench : IBenchmark
 {
     public string Name => "save";
-    public string Description => "save file: serialise + atomic write vs atomic write of the same bytes; allocations, gen-2, first save";
+    public string Description => "save file: serialise + atomic write vs atomic write of the same bytes; allocations, gen-2, first save; --houses N[,N…] the load/serialise growth table of 40 × 40 × 3 houses";
 
     public int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--houses")
+            return Growth(args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : new[] { 1, 10, 100 });
         int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 300;
         string folder = Path.Combine(Path.GetTempPath(), "quorvil-save-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -99,6 +101,119 @@ internal sealed class SaveBench : IBenchmark
         Console.Out.WriteLine($"  gen-2 collections while saving: {gen2} (goal 0)");
         Console.Out.WriteLine($"  load at start-up: {loadMicros:0} µs; first save in this process: {firstSave:0} µs = {firstSave / medianGame:0.0} x warm (goal <= 3)");
         return 0;
+    }
+
+    /// <summary>
+    /// Loading a save of N big houses (40 × 40 × 3 cells, 1,000 pieces each) against serialising it,
+    /// for each N: the time to load as at start-up (read, check, repair) over the time to serialise
+    /// the same record into memory, and the gen-2 collections during the load. Medians of 5 rounds.
+    /// </summary>
+    private static int Growth(int[] counts)
+    {
+        var (catalogue, templates) = BigConfigs();
+        string folder = Path.Combine(Path.GetTempPath(), "quorvil-save-growth-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise  gen-2 in load  (goal: ratio <= 3, no gen-2)");
+            foreach (int count in counts)
+            {
+                var player = BuildBigPlayer(catalogue, templates, count);
+                string path = Path.Combine(folder, SaveFile.FileName);
+                File.Delete(path);
+                new SaveFile(path).Write(player);
+                long bytes = new FileInfo(path).Length;
+                var memory = new MemoryStream((int)Math.Min(int.MaxValue, bytes + 1024));
+                var serialise = new List<double>();
+                var load = new List<double>();
+                int gen2 = 0;
+                for (int round = 0; round < 6; round++)
+                {
+                    memory.Position = 0;
+                    long t0 = Stopwatch.GetTimestamp();
+                    SaveFile.WriteTo(memory, player);
+                    double s = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+                    var shared = new PlayerData();
+                    var saves = new SaveService(shared, catalogue, templates, new SaveFile(path), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
+                    int before = GC.CollectionCount(2);
+                    t0 = Stopwatch.GetTimestamp();
+                    saves.LoadIntoShared();
+                    double l = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    int collections = GC.CollectionCount(2) - before;
+                    if (shared.Houses.Length != count) throw new InvalidOperationException("the save did not load whole");
+                    if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_PARTS") != null)
+                    {
+                        t0 = Stopwatch.GetTimestamp();
+                        new SaveFile(path).Read();
+                        double readStream = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        t0 = Stopwatch.GetTimestamp();
+                        new SaveFile(path).WarmUp();
+                        double warm = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                        Console.Out.WriteLine($"    of which: reading the file {readStream:0.0} ms, the serializer's warm-up {warm:0.0} ms");
+                    }
+                    if (round == 0) continue; // the first round compiles
+                    serialise.Add(s);
+                    load.Add(l);
+                    gen2 = Math.Max(gen2, collections);
+                    shared = null!;
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                }
+                double ms = Quorvil.Bench.Measure.Median(serialise), ml = Quorvil.Bench.Measure.Median(load);
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ml / ms,14:0.00}  {gen2,13}");
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (InventoryConfig, HouseTemplatesConfig) BigConfigs()
+    {
+        var (catalogue, _) = Configs();
+        var columns = new Cell[40];
+        for (int x = 0; x < 40; x++) columns[x] = new Cell { LeftWall = true, RightWall = x == 39, CellGroups = new[] { new Group(0, 40) } };
+        var templates = new HouseTemplatesConfig { InventoryConfig = catalogue };
+        templates.Templates = Enumerable.Range(0, 100).Select(i => new HouseTemplate
+        {
+            Name = "Big " + i, Height = 3, EntranceAnchor = new(0, 0), CellsHorizontal = columns,
+        }).ToArray();
+        return (catalogue, templates);
+    }
+
+    private static PlayerData BuildBigPlayer(InventoryConfig catalogue, HouseTemplatesConfig templates, int houses)
+    {
+        var random = new Random(11);
+        var player = new PlayerData
+        {
+            FileVersion = GameManager.PlayerDataFileVersion,
+            SoftCurrency = new Currency(123_456, Currency.Hardness.Soft),
+            HardCurrency = new Currency(789, Currency.Hardness.Hard),
+            Inventory = new Inventory(catalogue),
+        };
+        for (int h = 0; h < houses; h++)
+        {
+            var house = templates.FormHouseFromTemplate(templates.Templates[h]);
+            for (int n = 0; n < 1000; n++)
+            {
+                var cell = house.WorldGrid[random.Next(40)][random.Next(40)][0];
+                var id = catalogue.ItemConfigs[2 + random.Next(150)].Id;
+                float yaw = random.Next(4) * 90f * MathF.PI / 360f;
+                cell.Items.Add(new(SurfaceType.Nan, new ItemData
+                {
+                    Id = id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position,
+                    Rotation = new SerializableQuaternion(0, MathF.Sin(yaw), 0, MathF.Cos(yaw)),
+                }));
+            }
+            player.AddHouse(house);
+        }
+        player.CurrentHouseName = player.Houses[0].Name;
+        for (int i = 0; i < 150; i++)
+            player.Inventory.OwnedInventoryItems[catalogue.ItemConfigs[2 + i].Id] = new InventoryItem(catalogue.ItemConfigs[2 + i].Id, 1 + i % 7);
+        return player;
     }
 
     private static (InventoryConfig, HouseTemplatesConfig) Configs()

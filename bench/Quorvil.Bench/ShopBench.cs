@@ -55,6 +55,9 @@ internal sealed class ShopBench : IBenchmark
                 int f = OpenFrame + 60 + t * 60, x = 70 + 80 * t;
                 script.Append(CultureInfo.InvariantCulture, $"{f} down {x} 787\n{f + 2} up {x} 787\n");
             }
+            // Back to the special offers, whose countdown line ticks while the shop stands.
+            int back = OpenFrame + 60 + 6 * 60;
+            script.Append(CultureInfo.InvariantCulture, $"{back} down 70 787\n{back + 2} up 70 787\n");
             string scriptFile = Path.Combine(tmp, "shop.txt");
             File.WriteAllText(scriptFile, script.ToString());
 
@@ -63,27 +66,35 @@ internal sealed class ShopBench : IBenchmark
             var medians = new List<double>();
             var bareMedians = new List<double>();
             var bytes = new List<double>();
+            var bareLongest = new List<double>();
+            var bareOver = new List<double>();
             for (int r = 0; r < runs; r++)
             {
                 string data = Path.Combine(tmp, "data" + r), log = Path.Combine(tmp, $"host{r}.txt"), bareLog = Path.Combine(tmp, $"bare{r}.txt");
                 var h = FrameBench.Exec("dotnet", [host, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--frame-log", log, "--data-dir", data,
-                    "--clock", "2026-05-01T12:00", "--seed", "1", "--input-script", scriptFile], 300_000, env);
+                    "--clock", "2026-05-01T12:00", "--seed", "1", "--skip-tutorial", "--input-script", scriptFile], 300_000, env);
                 if (h.Code != 0) { Console.Error.WriteLine(h.Err); return 1; }
-                var steady = FrameBench.SteadyLine().Match(h.Err);
+                // The host writes its information lines to the log file in the data folder.
+                string logFile = Path.Combine(data, "quorvil.log");
+                var steady = FrameBench.SteadyLine().Match(h.Err + (File.Exists(logFile) ? File.ReadAllText(logFile) : ""));
                 if (steady.Success) bytes.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
                 var shop = FrameBench.ReadFrames(log).Skip(OpenFrame - 1).ToList();
                 var b = FrameBench.Exec("dotnet", [bare, "--frames", "600", "--frame-log", bareLog], 300_000, env);
                 if (b.Code != 0) { Console.Error.WriteLine(b.Err); return 1; }
-                double bm = Measure.Median(FrameBench.ReadFrames(bareLog).Skip(120).ToList());
+                var bareFrames = FrameBench.ReadFrames(bareLog).Skip(120).ToList();
+                double bm = Measure.Median(bareFrames);
+                bareLongest.Add(bareFrames.Max());
+                bareOver.Add(bareFrames.Count(t => t > 33.0));
                 longest.Add(shop.Max());
                 over.Add(shop.Count(t => t > 33.0));
                 medians.Add(Measure.Median(shop));
                 bareMedians.Add(bm);
-                Console.Out.WriteLine($"run {r + 1}: from the opening on, longest frame {shop.Max():0.0} ms, {over[^1]} over 33 ms, median {medians[^1]:0.00} ms; bare Raylib median {bm:0.00} ms; "
+                Console.Out.WriteLine($"run {r + 1}: from the opening on, longest frame {shop.Max():0.0} ms, {over[^1]} over 33 ms, median {medians[^1]:0.00} ms; bare Raylib median {bm:0.00} ms, longest {bareLongest[^1]:0.0} ms, {bareOver[^1]} over 33 ms; "
                     + (steady.Success ? $"{bytes[^1]:0.#} managed bytes per frame while it stands" : "no steady-state line"));
             }
             Console.Out.WriteLine($"shop: longest frame median {Measure.Median(longest):0.0} ms (goal ≤ 33), frames over 33 ms median {Measure.Median(over):0}, "
                 + $"frame median {Measure.Median(medians):0.00} ms vs bare Raylib {Measure.Median(bareMedians):0.00} ms (ratio {Measure.Median(medians) / Measure.Median(bareMedians):0.00}, paced to 60 fps), "
+                + $"bare Raylib in the same runs: longest {Measure.Median(bareLongest):0.0} ms, {Measure.Median(bareOver):0} over 33 ms; "
                 + (bytes.Count > 0 ? $"standing: {Measure.Median(bytes):0.#} managed bytes per frame (goal 0)" : "standing: not reported"));
             return 0;
         }

@@ -87,6 +87,9 @@ public sealed class SaveService
         return taken;
     }
 
+    /// <summary>Tells the player of a problem found outside the service (the data folder could not be made).</summary>
+    public void ReportProblem(SaveProblem problem) => Raise(problem);
+
     private readonly List<SaveProblem> _pending = new();
     // A failing disk fails every write: the player hears of it once, again only after a write worked.
     private bool _writeFailureReported;

@@ -24,7 +24,9 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
     /// <summary>Frames a second while the window is in the background or minimised (the sound plays on).</summary>
     public const int BackgroundFrameRate = 10;
 
-    private readonly HostOptions _options;
+    private HostOptions _options;
+    private bool _fullScreen;
+    private WindowPlacement _windowed;
     private readonly ILog _log;
     private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
     private PictureLibrary? _pictures;
@@ -55,6 +57,9 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         FontLocator.Prefetch(_options.Language ?? "English");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The size and place the player left the window at, unless the command line says otherwise.
+        var placed = _options.SizeGiven || _options.DataDir == null ? null : WindowPlacement.Load(_options.DataDir);
+        if (placed is { } p) _options = _options with { Width = p.Width, Height = p.Height };
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -64,6 +69,9 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         }
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon();
+        if (placed is { } at && OnAMonitor(at)) Raylib.SetWindowPosition(at.X, at.Y);
         if (boot.HasSplash)
         {
             Raylib.BeginDrawing();
@@ -82,6 +90,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
         EngineSystems.Install(engine, context, _audio, _script, _window);
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
+        _renderer.Scene.MergeStatic = !_options.NoMerge;
         var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
@@ -116,6 +125,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             _renderer.PrepareFrame();
             engine.Tick(dt);
+            if (FullScreenAsked(engine)) ToggleFullScreen();
 
             bool last = _options.Frames > 0 && frame >= _options.Frames;
             if (last && _options.DumpScene != null) _renderer.Scene.Recording = new SceneDump();
@@ -140,8 +150,10 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady;
             int frames = frame - steadyFrom + 1;
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
+            _log.Info($"Meshes at rest merged: {_renderer.Scene.MergedCount} renderers drawn through merged meshes");
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
+        if (_options.DataDir != null) (_fullScreen ? _windowed : CurrentPlacement()).Save(_options.DataDir, _log);
         using (var self = Process.GetCurrentProcess())
         {
             var gc = GC.GetGCMemoryInfo();
@@ -163,6 +175,60 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             bool background = !(_script?.Focused ?? (bool)Raylib.IsWindowFocused()) || Raylib.IsWindowMinimized();
             return background ? Math.Min(rate, BackgroundFrameRate) : rate;
         }
+    }
+
+    /// <summary>F11, or Alt+Enter, this frame (from the window or a script).</summary>
+    private static bool FullScreenAsked(Engine engine)
+    {
+        var input = engine.TryGetSystem<InputSystem>();
+        return input != null && (input.GetKeyDown(Platform.Input.Key.F11) || (input.GetKey(Platform.Input.Key.Alt) && input.GetKeyDown(Platform.Input.Key.Enter)));
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var position = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Full screen as a borderless window over the whole monitor (no mode change), and back to the window's own size and place.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!_fullScreen)
+        {
+            _windowed = CurrentPlacement();
+            Raylib.ToggleBorderlessWindowed();
+            _fullScreen = true;
+            int monitor = Raylib.GetCurrentMonitor();
+            _log.Info($"Full screen: on, {Raylib.GetMonitorWidth(monitor)} × {Raylib.GetMonitorHeight(monitor)}");
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+            _fullScreen = false;
+            _log.Info($"Full screen: off, {_windowed.Width} × {_windowed.Height} at {_windowed.X}, {_windowed.Y}");
+        }
+    }
+
+    /// <summary>A remembered place still on one of the monitors (a monitor may have gone since).</summary>
+    private static bool OnAMonitor(WindowPlacement at)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (at.X >= origin.X - 50 && at.Y >= origin.Y - 50 && at.X < origin.X + w - 100 && at.Y < origin.Y + h - 100) return true;
+        }
+        return false;
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var icon = ProceduralPictures.WindowIcon();
+        byte[] pixels = icon.ToBytes();
+        fixed (byte* data = pixels)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Between frames: the window's events (sampled after each poll) and the sound stream.</summary>

@@ -9,6 +9,8 @@ internal sealed record HostOptions
     /// <summary>The persistent data folder; null means the standard place under the user's data folder.</summary>
     public string? DataDir { get; init; }
     public int Width { get; init; } = DefaultWidth;
+    /// <summary>The size came from the command line (it then wins over the size remembered from the last run).</summary>
+    public bool SizeGiven { get; init; }
     public int Height { get; init; } = DefaultHeight;
     /// <summary>The local time the clock starts at (then it runs on); null: the wall clock.</summary>
     public DateTime? Clock { get; init; }
@@ -57,5 +59,7 @@ internal sealed record HostOptions
     public bool NoUi { get; init; }
     /// <summary>Show every log line on the console, not only warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
+    /// <summary>Draw every mesh on its own instead of merging the ones at rest (benchmarks, checking by eye).</summary>
+    public bool NoMerge { get; init; }
     public bool Help { get; init; }
 }

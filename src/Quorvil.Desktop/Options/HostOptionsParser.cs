@@ -36,6 +36,7 @@ internal static class HostOptionsParser
           --unpaced                do not wait for the target frame rate
           --picture-dump DIR       also save every item picture as a PNG in DIR
           --no-ui                  draw the 3D pass only (benchmarks)
+          --no-merge               draw every mesh on its own, not merged per material (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
           --verbose                show every log line on the console (the log file in the data
@@ -52,7 +53,8 @@ internal static class HostOptionsParser
           D0 to D9 (the digits), F1 to F12, Shift, Control, Alt.
 
         Controls: left mouse button: tap, drag to pan the house, drag items in the edit mode;
-          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit).
+          mouse wheel: zoom about the cursor; Escape: back (closes the topmost window, or asks to quit);
+          F11 or Alt+Enter: full screen and back. The window's size and place are kept between runs.
 
         The game needs a display: run it from a desktop session, or under xvfb-run. The full log is
         written to quorvil.log in the data folder.
@@ -97,8 +99,8 @@ internal static class HostOptionsParser
                         o = o with { DataDir = v };
                         break;
                     }
-                case "--width": o = o with { Width = Int(name, Value(), 200, 8192, ref error) }; break;
-                case "--height": o = o with { Height = Int(name, Value(), 200, 8192, ref error) }; break;
+                case "--width": o = o with { Width = Int(name, Value(), 200, 8192, ref error), SizeGiven = true }; break;
+                case "--height": o = o with { Height = Int(name, Value(), 200, 8192, ref error), SizeGiven = true }; break;
                 case "--clock":
                     {
                         string v = Value();
@@ -162,6 +164,7 @@ internal static class HostOptionsParser
                 case "--unpaced": o = o with { Unpaced = true }; break;
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--no-merge": o = o with { NoMerge = true }; break;
                 case "--picture-dump":
                     {
                         string v = Value();
@@ -182,7 +185,7 @@ internal static class HostOptionsParser
             }
             if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--skip-tutorial" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
-            if (inline != null && name == "--verbose") error ??= $"{name} takes no value";
+            if (inline != null && name is "--verbose" or "--no-merge") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");

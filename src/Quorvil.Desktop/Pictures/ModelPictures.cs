@@ -106,6 +106,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(mesh);
         _queue.Enqueue(new Job(key, mesh, material, Math.Clamp(size, 16, 1024), framing.Fill > 0 ? framing : PictureFraming.Item));
+        _pictures.MarkComing(key);
         Total++;
     }
 
@@ -139,6 +140,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
                 made = true;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
+            if (!made) _pictures.NotComing(job.Key);
             Done++;
             WorkTime = before + Stopwatch.GetElapsedTime(start);
             Finished?.Invoke(job.Key, made);

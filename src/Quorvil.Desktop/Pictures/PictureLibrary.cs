@@ -18,7 +18,19 @@ internal sealed unsafe class PictureLibrary : IDisposable
     // start-up does not wait for pictures the first screen does not show.
     private readonly Dictionary<string, Painter> _pending = new(StringComparer.Ordinal);
 
+    // Pictures asked for and not made yet (item pictures are made a few per frame).
+    private readonly HashSet<string> _coming = new(StringComparer.Ordinal);
+
     public int Count => _textures.Count + _pending.Count;
+
+    /// <summary>Notes that a picture of this name is on its way (drawn as nothing until then, not as a missing one).</summary>
+    public void MarkComing(string name) { if (!_textures.ContainsKey(name)) _coming.Add(name); }
+
+    /// <summary>The picture is on its way and not here yet.</summary>
+    public bool IsComing(string name) => _coming.Count > 0 && _coming.Contains(name);
+
+    /// <summary>The picture will not come after all (it could not be made).</summary>
+    public void NotComing(string name) => _coming.Remove(name);
 
     public bool TryGet(string? name, out Texture2D texture)
     {
@@ -52,6 +64,7 @@ internal sealed unsafe class PictureLibrary : IDisposable
     public void Set(string name, Texture2D texture)
     {
         _pending.Remove(name);
+        _coming.Remove(name);
         if (_textures.Remove(name, out var old) && old.Id != texture.Id) Raylib.UnloadTexture(old);
         _textures[name] = texture;
     }

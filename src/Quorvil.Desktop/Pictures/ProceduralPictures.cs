@@ -94,6 +94,9 @@ internal static class ProceduralPictures
         return p;
     }
 
+    /// <summary>The window's icon: the cottage of the house list.</summary>
+    public static Painter WindowIcon() => HouseIcon(Rgba.Hex("#F3D9B1"), Rgba.Hex("#E07A5F"), floors: 1, wide: false, tower: false);
+
     private static Painter HouseIcon(Rgba wall, Rgba roof, int floors, bool wide, bool tower)
     {
         var p = new Painter(Size, Size);

@@ -7,6 +7,7 @@ using Quorvil.Platform.Rendering;
 using Raylib_cs;
 using EngineCamera = Quorvil.Platform.Rendering.Camera;
 using EngineMaterial = Quorvil.Platform.Rendering.Material;
+using EngineMesh = Quorvil.Platform.Rendering.Mesh;
 
 namespace Quorvil.Desktop.Rendering;
 
@@ -23,6 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitPipeline _lit = new();
     private readonly SkyPipeline _sky = new();
     private readonly MeshCache _meshes;
+    private readonly StaticBatcher _batcher = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<SpriteRenderer> _sprites = new();
@@ -45,6 +47,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public MeshCache Meshes => _meshes;
 
+    /// <summary>Meshes at rest merged per material; off draws every renderer on its own.</summary>
+    public bool MergeStatic { get; set; } = true;
+
+    /// <summary>Renderers drawn through merged meshes in the last frame.</summary>
+    public int MergedCount => MergeStatic ? _batcher.MergedCount : 0;
+
     /// <summary>The picture every particle billboard is drawn with.</summary>
     public Texture2D ParticleTexture => _particleTexture;
 
@@ -58,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Draw(int width, int height)
     {
+        if (MergeStatic) _batcher.Update(_registry.MeshRenderers);
         _cameras.Clear();
         var cams = _registry.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -119,8 +128,15 @@ internal sealed class SceneRenderer : IDisposable
                 var material = r.SharedMaterial;
                 if (material == null || material.Shader == ShaderKind.Sky) continue;
                 if (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f) { _transparent.Add(r); continue; }
+                if (MergeStatic && _batcher.IsMerged(r))
+                {
+                    // The scene dump keeps the draws one by one: the bare program is the per-object yardstick.
+                    if (Recording != null && r.Mesh != null) Record(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
+                    continue;
+                }
                 DrawRenderer(r, material);
             }
+            if (MergeStatic) DrawMerged(camera);
             if (_transparent.Count > 0)
             {
                 // Meshes draw at once (not batched), so the state switch needs no flush.
@@ -181,11 +197,36 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
 
+    private void DrawMerged(EngineCamera camera)
+    {
+        var groups = _batcher.Groups;
+        var identity = Space.ModelMatrix(Matrix4x4.Identity);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Dirty || !camera.DrawsLayer(g.Layer)) continue;
+            for (int k = 0; k < g.Meshes.Count; k++) DrawMesh(g.Meshes[k], identity, g.Material, record: false);
+        }
+    }
+
     private void DrawRenderer(MeshRenderer r, EngineMaterial material)
     {
         var mesh = r.Mesh;
-        if (mesh == null || !_meshes.TryGet(mesh, out var gpu)) return;
-        var model = Space.ModelMatrix(r.Transform.LocalToWorld);
+        if (mesh == null) return;
+        DrawMesh(mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material, record: true);
+    }
+
+    private void Record(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material)
+    {
+        Vector3 emission = Vector3.Zero;
+        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
+        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, 0);
+    }
+
+    private void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, bool record)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
         Vector3 emission = Vector3.Zero;
         if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
         // The lamp glow may share the emission's id; then it is the same value, counted once.
@@ -195,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
         bool unlit = material.Shader != ShaderKind.Lit;
         if (material.Shader == ShaderKind.Particle) Raylib.BeginBlendMode(BlendMode.Additive);
         _lit.Draw(gpu, model, Colors.ToColor(material.Color), emission, unlit, texture);
-        if (Recording != null)
+        if (Recording != null && record)
         {
             var flags = (unlit ? SceneDump.DrawFlags.Unlit : 0)
                 | (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f ? SceneDump.DrawFlags.NoDepthWrite : 0)

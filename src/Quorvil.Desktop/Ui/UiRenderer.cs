@@ -85,6 +85,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool axisAligned = MathF.Abs(p0.X - p1.X) < 0.01f && MathF.Abs(p1.Y - p2.Y) < 0.01f;
         var rect = new Rectangle(MathF.Min(p1.X, p3.X), MathF.Min(p1.Y, p3.Y), MathF.Abs(p3.X - p1.X), MathF.Abs(p3.Y - p1.Y));
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        // A picture still being made shows nothing until it is there (item pictures come over the first frames).
+        if (image.Sprite.Length > 0 && _pictures.IsComing(image.Sprite)) return;
         bool hasTexture = image.Sprite.Length > 0 && TryTexture(image.Sprite, out _);
         Texture2D texture = default;
         if (hasTexture) _pictures.TryGet(image.Sprite, out texture);

@@ -14,6 +14,15 @@ public sealed class GameContent
     public required HouseTemplatesConfig HouseTemplates { get; init; }
     public required UIConfig UI { get; init; }
     public required SurfacesConfig Surfaces { get; init; }
+
+    /// <summary>The item models (content/models/), read and checked at start; each menu scene builds its meshes from them.</summary>
+    public ItemModelSet? Models { get; init; }
+
+    /// <summary>The sky table (content/sky.json).</summary>
+    public SkyConfig? Sky { get; init; }
+
+    /// <summary>The item animation timings (content/animation.json).</summary>
+    public ItemAnimationConfig? ItemAnimation { get; init; }
 }
 
 /// <summary>
@@ -33,17 +42,49 @@ public static class ContentLoader
     /// <summary>The content folder beside the program.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The largest house a template may describe: columns, cells along a column, and levels.</summary>
+    public const int MaxHouseSide = 64, MaxHouseHeight = 8;
+
+    /// <summary>
+    /// Reads and checks every content file the game needs before its first scene, so a mistake in
+    /// any of them stops the start with the file and the place, instead of a loading screen that
+    /// never ends.
+    /// </summary>
     public static GameContent LoadAll(string folder, ILog log)
     {
         var catalogue = LoadCatalogue(Path.Combine(folder, CatalogueFile));
         var houses = LoadHouseTemplates(Path.Combine(folder, HousesFile), catalogue, log);
-        return new GameContent
+        var models = ItemModelLoader.LoadFolder(Path.Combine(folder, ItemModelLoader.ModelsFolder));
+        CheckModels(Path.Combine(folder, CatalogueFile), catalogue, models);
+        var content = new GameContent
         {
             Catalogue = catalogue,
             HouseTemplates = houses,
             UI = LoadUI(Path.Combine(folder, UIFile)),
             Surfaces = ContentReader.Read<SurfacesConfig>(Path.Combine(folder, SurfacesFile), Options),
+            Models = models,
+            Sky = SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)),
+            ItemAnimation = WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)),
         };
+        // Read only to be checked here; the scenes that use them read them again.
+        WorldContent.LoadDemoHouse(Path.Combine(folder, WorldContent.DemoHouseFile), houses, catalogue);
+        string boxes = Path.Combine(folder, LootboxSettingsLoader.FileName);
+        if (File.Exists(boxes)) LootboxSettingsLoader.Load(boxes, catalogue);
+        string missions = Path.Combine(folder, MissionsConfig.FileName);
+        if (File.Exists(missions)) MissionsConfig.Load(missions);
+        return content;
+    }
+
+    // A catalogue item whose model does not exist would be drawn as a stand-in box.
+    private static void CheckModels(string path, InventoryConfig catalogue, ItemModelSet models)
+    {
+        for (int i = 0; i < catalogue.ItemConfigs.Count; i++)
+        {
+            var item = catalogue.ItemConfigs[i];
+            if (!models.Models.ContainsKey(item.ItemTemplate))
+                throw new ContentException(path, $"at $.ItemConfigs[{i}].ItemTemplate",
+                    $"item {item.Id} names the model \"{item.ItemTemplate}\", which no file in {ItemModelLoader.ModelsFolder}/ defines; add the model or fix the name.");
+        }
     }
 
     public static InventoryConfig LoadCatalogue(string path)
@@ -86,16 +127,33 @@ public static class ContentLoader
             if (string.IsNullOrWhiteSpace(template.Name)) throw new ContentException(path, at, "a template needs a \"Name\".");
             if (!names.Add(template.Name)) throw new ContentException(path, at, $"the name \"{template.Name}\" is used twice; houses are told apart by name.");
             if (template.Height < 1) throw new ContentException(path, at, $"\"{template.Name}\" has height {template.Height}; it needs at least 1 level.");
-            if (template.CellsHorizontal.Length == 0) throw new ContentException(path, at, $"\"{template.Name}\" has no columns.");
+            if (template.Height > MaxHouseHeight)
+                throw new ContentException(path, $"{at}.Height", $"\"{template.Name}\" has height {template.Height}; at most {MaxHouseHeight} levels are allowed.");
+            if (template.CellsHorizontal == null || template.CellsHorizontal.Length == 0) throw new ContentException(path, at, $"\"{template.Name}\" has no columns.");
+            if (template.CellsHorizontal.Length > MaxHouseSide)
+                throw new ContentException(path, $"{at}.CellsHorizontal", $"\"{template.Name}\" has {template.CellsHorizontal.Length} columns; at most {MaxHouseSide} are allowed.");
+            bool entranceInside = false;
             for (int x = 0; x < template.CellsHorizontal.Length; x++)
             {
-                var groups = template.CellsHorizontal[x].CellGroups;
                 string colAt = $"{at}.CellsHorizontal[{x}]";
+                var groups = template.CellsHorizontal[x].CellGroups;
                 if (groups == null || groups.Length == 0) throw new ContentException(path, colAt, "every column needs at least one cell group.");
                 for (int g = 0; g < groups.Length; g++)
-                    if (groups[g] == null || groups[g].Length < 1)
-                        throw new ContentException(path, $"{colAt}.CellGroups[{g}]", "every cell group needs a \"Length\" of at least 1.");
+                {
+                    var group = groups[g];
+                    string groupAt = $"{colAt}.CellGroups[{g}]";
+                    if (group == null || group.Length < 1)
+                        throw new ContentException(path, groupAt, "every cell group needs a \"Length\" of at least 1.");
+                    if (group.StartCoord < 0 || (long)group.StartCoord + group.Length > MaxHouseSide)
+                        throw new ContentException(path, groupAt,
+                            $"the group covers cells {group.StartCoord} to {(long)group.StartCoord + group.Length - 1}; cells must lie between 0 and {MaxHouseSide - 1}.");
+                    if (x == template.EntranceAnchor.x && template.EntranceAnchor.y >= group.StartCoord && template.EntranceAnchor.y < group.StartCoord + group.Length)
+                        entranceInside = true;
+                }
             }
+            if (!entranceInside)
+                throw new ContentException(path, $"{at}.EntranceAnchor",
+                    $"the entrance ({template.EntranceAnchor.x}, {template.EntranceAnchor.y}) of \"{template.Name}\" is not a cell of the house; put it on a bottom cell.");
         }
         config.InventoryConfig = catalogue;
         config.Log = log;

@@ -116,15 +116,6 @@ public sealed class EditHistory
         return list;
     }
 
-    /// <summary>The covering of the first floor tile or wall panel of the house, or none.</summary>
-    internal static ItemID? CoveringOf(House house, ItemType type)
-    {
-        foreach (var cell in house.Grid.Cells)
-            foreach (var item in cell.Items)
-                if (item.ItemType == type) return item.Data.Id;
-        return null;
-    }
-
     /// <summary>The scene object of the piece with this record, or none.</summary>
     internal static ItemFacade? FindView(House house, ItemData record)
     {

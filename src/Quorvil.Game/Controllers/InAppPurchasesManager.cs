@@ -38,6 +38,9 @@ public sealed class InAppPurchasesManager : Component, IStoreListener
     /// <summary>A product became owned (bought or restored), on the main thread.</summary>
     public event Action<InAppItem>? ProductOwned;
 
+    /// <summary>The store has started (main thread): prices are known from now on.</summary>
+    public event Action? StoreReady;
+
     /// <summary>A purchase's grant reached the save file (main thread): the product and whether it was restored.</summary>
     public event Action<InAppItem, bool>? PurchaseGranted;
 
@@ -123,6 +126,7 @@ public sealed class InAppPurchasesManager : Component, IStoreListener
         Log.Info("OnInitialized: PASS");
         _storeController = controller;
         _extensionProvider = extensions;
+        StoreReady?.Invoke();
     }
 
     public void OnInitializeFailed(InitializationFailureReason reason) =>

@@ -10,6 +10,7 @@ using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.UI;
 using Quorvil.Sound;
+using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
 namespace Quorvil.Controllers;
@@ -19,8 +20,8 @@ namespace Quorvil.Controllers;
 /// (the top of a stack first), a drag moves the piece in hand from cell to cell, and the edit screen's
 /// actions spawn a piece from the inventory, turn it, put it down, return it or clear the house. At most
 /// one piece is in hand. Every frame, in every state, it also hands the touches to the camera unless a
-/// piece is being dragged. On the desktop: the hovered piece is lit, R turns the piece in hand, Enter
-/// puts it down, Delete or Backspace returns it.
+/// piece is being dragged. On the desktop the hovered piece is lit and a right or middle drag pans;
+/// the edit screen turns its keys (R, Enter, Delete) into the same actions.
 /// <para>
 /// A piece in hand counts in the inventory as far as the save file knows (it is added back when taken
 /// into hand and taken out again when put down), so closing the game, a kill or a house switch while
@@ -28,7 +29,7 @@ namespace Quorvil.Controllers;
 /// tells a list how many of an item's pieces are in hand rather than in the inventory.
 /// </para>
 /// </summary>
-public sealed class ItemPlacementController : Component
+public sealed class ItemPlacementController : Component, IItemPlacement, IEditHistory
 {
     public enum State
     {
@@ -107,6 +108,7 @@ public sealed class ItemPlacementController : Component
         _cameraController = cameraController;
         _daytimeLightingController = daytimeLightingController;
         _house.Set += OnHouseSet;
+        _house.CoveringChanged += OnCoveringChanged;
         _subscribed = true;
     }
 
@@ -135,6 +137,23 @@ public sealed class ItemPlacementController : Component
     /// <summary>Pieces of the item that are in hand: counted by the inventory, but not there to take.</summary>
     public int HeldCount(ItemID id) => ActiveItem is { } item && item.IsAlive && item.ActualItemData.Id == id ? 1 : 0;
 
+    /// <summary>Whether a piece is in hand.</summary>
+    public bool HasActiveItem => ActiveItem is { IsAlive: true };
+
+    /// <summary>The piece in hand's logical position and why it may not stand there; false with nothing in hand.</summary>
+    public bool TryGetActiveItem(out Vec3 worldPosition, out PlacementRefusal refusal)
+    {
+        if (ActiveItem is not { IsAlive: true } item)
+        {
+            worldPosition = default;
+            refusal = PlacementRefusal.None;
+            return false;
+        }
+        worldPosition = item.Model.Position;
+        refusal = item.LastPlacement.Refusal;
+        return true;
+    }
+
     /// <summary>Why the piece in hand may not stand where it is (None when it may, or when nothing is in hand).</summary>
     public PlacementRefusal ActiveRefusal => ActiveItem is { IsAlive: true } item ? item.LastPlacement.Refusal : PlacementRefusal.None;
 
@@ -160,6 +179,7 @@ public sealed class ItemPlacementController : Component
     private void Unsubscribe()
     {
         _house.Set -= OnHouseSet;
+        _house.CoveringChanged -= OnCoveringChanged;
         _subscribed = false;
     }
 
@@ -195,18 +215,9 @@ public sealed class ItemPlacementController : Component
         if (input.TouchCount < 2)
         {
             HandleItemInput();
-            if (_state != State.Disabled) HandleKeys(input);
             if (_state == State.DragObject) return;
         }
         _cameraController?.DragAndZoom(input);
-    }
-
-    private void HandleKeys(InputSystem input)
-    {
-        if (ActiveItem == null) return;
-        if (input.GetKeyDown(Key.R)) RotateActiveObject();
-        else if (input.GetKeyDown(Key.Enter)) PlaceActiveObject();
-        else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) CancelSpawn();
     }
 
     /// <summary>One frame of item input in the current state.</summary>
@@ -299,7 +310,7 @@ public sealed class ItemPlacementController : Component
         var next = GridPosition.Rounded(target);
         // perf: a drag within one cell changes nothing; the check and the glide run only on a new cell.
         active.GetPosition(out Vec3i now);
-        if (next == now && active.ItemType != ItemType.Wall) return;
+        if (next == now) return;
         active.SetPosition(next, true);
     }
 
@@ -385,6 +396,13 @@ public sealed class ItemPlacementController : Component
     /// <summary>Makes a piece of <paramref name="itemId"/> (already taken out of the inventory) on the first ground cell and takes it into hand.</summary>
     public void SpawnItem(ItemID itemId)
     {
+        var inventory = _playerData.Inventory;
+        // The piece in hand counts in the inventory; a list that took that very piece out gets it back and nothing is spawned.
+        if (inventory.GetItemCount(itemId) < HeldCount(itemId))
+        {
+            inventory.ReturnToTheInventory(itemId);
+            return;
+        }
         var record = new ItemData { Id = itemId, Rotation = Yaw.Rotation(90f) };
         var item = _itemFactory.Create(record);
         var first = _house.GetFirstCell();
@@ -392,7 +410,7 @@ public sealed class ItemPlacementController : Component
         {
             // A house without a floor has nowhere to show the piece: it stays in the inventory.
             item.GameObject.Destroy();
-            _playerData.Inventory.ReturnToTheInventory(itemId);
+            inventory.ReturnToTheInventory(itemId);
             Engine.Log.Error($"The house has no floor to spawn {itemId} on; it went back to the inventory");
             return;
         }
@@ -476,7 +494,7 @@ public sealed class ItemPlacementController : Component
         var before = EditHistory.Snapshot(_house);
         var ids = _house.RemoveAllItems();
         var inventory = _playerData.Inventory;
-        foreach (var id in ids) inventory.AddItem(id);
+        foreach (var id in ids) inventory.ReturnToTheInventory(id);
         if (ids.Count > 0)
         {
             _history.RecordRemoveAll(before, _house.HouseData);
@@ -484,23 +502,13 @@ public sealed class ItemPlacementController : Component
         }
     }
 
-    /// <summary>Lays a floor covering over the whole house (undoable).</summary>
-    public void SetFlooring(ItemConfig flooring)
-    {
-        ArgumentNullException.ThrowIfNull(flooring);
-        var old = EditHistory.CoveringOf(_house, ItemType.Ground);
-        _house.SetFlooring(flooring);
-        if (old is { } previous && previous != flooring.Id) _history.RecordCovering(ItemType.Ground, previous, flooring.Id, _house.HouseData);
-    }
+    /// <summary>Lays a floor covering over the whole house; like every covering laid through the house, it can be undone.</summary>
+    public void SetFlooring(ItemConfig flooring) => _house.SetFlooring(flooring);
 
-    /// <summary>Hangs a wall covering on the whole house (undoable).</summary>
-    public void SetWalls(ItemConfig wall)
-    {
-        ArgumentNullException.ThrowIfNull(wall);
-        var old = EditHistory.CoveringOf(_house, ItemType.Wall);
-        _house.SetWalls(wall);
-        if (old is { } previous && previous != wall.Id) _history.RecordCovering(ItemType.Wall, previous, wall.Id, _house.HouseData);
-    }
+    /// <summary>Hangs a wall covering on the whole house; it can be undone.</summary>
+    public void SetWalls(ItemConfig wall) => _house.SetWalls(wall);
+
+    private void OnCoveringChanged(ItemType type, ItemID from, ItemID to) => _history.RecordCovering(type, from, to, _house.HouseData);
 
     // ------------------------------------------------------------------ undo and redo
 
@@ -567,11 +575,12 @@ public sealed class ItemPlacementController : Component
             var item = EditHistory.FindView(_c._house, record);
             if (item == null) return false;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.TakeIntoHand(item);
+            _c.RestoreState(state);
             if (_c.ActiveItem != item) return false;
             _c._origin = null;
             _c.CancelSpawn();
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return true;
         }
 
@@ -581,7 +590,9 @@ public sealed class ItemPlacementController : Component
             var inventory = _c._playerData.Inventory;
             if (!inventory.PopItem(id)) return null;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.SpawnItem(id);
+            _c.RestoreState(state);
             var item = _c.ActiveItem;
             if (item == null) return null;
             item.SetRotation(pose.Rotation, false);
@@ -591,7 +602,6 @@ public sealed class ItemPlacementController : Component
                 _c.CancelSpawn();
                 return null;
             }
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return item.ActualItemData;
         }
 
@@ -601,13 +611,14 @@ public sealed class ItemPlacementController : Component
             var item = EditHistory.FindView(_c._house, record);
             if (item == null) return false;
             using var quiet = _c._history.Quiet();
+            var state = _c._state;
             _c.TakeIntoHand(item);
+            _c.RestoreState(state);
             if (_c.ActiveItem != item) return false;
             item.SetRotation(pose.Rotation, false);
             item.SetPosition(pose.Cell, true);
             bool placed = _c.PlaceActiveObject();
             if (!placed) _c.PutBackActive();
-            _c._state = _c._state == State.Disabled ? State.Disabled : State.AwaitInput;
             return placed;
         }
 
@@ -626,9 +637,12 @@ public sealed class ItemPlacementController : Component
         }
     }
 
+    // An undo takes pieces into hand without a finger on them: no drag follows it.
+    private void RestoreState(State before) => _state = before == State.DragObject ? State.AwaitInput : before;
+
     // ------------------------------------------------------------------ the hand and the save
 
-    private void Hold(ItemID id) => _playerData.Inventory.AddItem(id);
+    private void Hold(ItemID id) => _playerData.Inventory.ReturnToTheInventory(id);
 
     private void Unhold(ItemID id) => _playerData.Inventory.PopItem(id);
 

@@ -52,6 +52,8 @@ public sealed partial class CellFacade : Component
     private readonly List<TimerHandle> _pending = new();
     private bool _created;
     private GridCell? _model;
+    // perf: killing a target's tweens scans every running tween; a cell whose grid never moved has none to kill.
+    private bool _gridAnimated;
     private ItemViews? _items;
 
     private void Setup(ItemFacade.Factory itemFactory, ItemAnimationConfig itemAnimationConfig, SurfacesConfig surfacesConfig, IRandom? random = null)
@@ -227,6 +229,7 @@ public sealed partial class CellFacade : Component
         var grid = Grid.GameObject;
         var t = grid.Transform;
         Tweens.Kill(t);
+        _gridAnimated = true;
         float delay = _random.Range(GridDelayMin, GridDelayMax);
         var curve = _itemAnimationConfig.RotationCurve;
         if (status)
@@ -247,7 +250,8 @@ public sealed partial class CellFacade : Component
     {
         foreach (var h in _pending) h.Cancel();
         _pending.Clear();
-        if (Grid != null) Tweens.Kill(Grid.GameObject.Transform);
+        if (Grid != null && _gridAnimated) Tweens.Kill(Grid.GameObject.Transform);
+        _gridAnimated = false;
     }
 
     protected override void OnDestroy()

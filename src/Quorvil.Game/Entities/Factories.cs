@@ -26,6 +26,14 @@ public sealed partial class CellFacade
             _cellTemplate = cellTemplate;
         }
 
+        /// <summary>Hands over the object the cells so far were put under (to be taken apart by the caller); the next cell gets a new one.</summary>
+        public GameObject? RetireContainer()
+        {
+            var old = _factoryContainer;
+            _factoryContainer = null;
+            return old is { IsAlive: true } ? old : null;
+        }
+
         public CellFacade Create(CellData cellData)
         {
             ArgumentNullException.ThrowIfNull(cellData);
@@ -65,6 +73,14 @@ public sealed partial class ItemFacade
             _container = container;
             _inventoryConfig = inventoryConfig;
             _templates = templates;
+        }
+
+        /// <summary>Hands over the object the items so far were put under (to be taken apart by the caller); the next item gets a new one.</summary>
+        public GameObject? RetireContainer()
+        {
+            var old = _factoryContainer;
+            _factoryContainer = null;
+            return old is { IsAlive: true } ? old : null;
         }
 
         /// <summary>The template of a catalogue entry (a covering's look, for instance).</summary>

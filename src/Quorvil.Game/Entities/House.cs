@@ -3,6 +3,7 @@ using Quorvil.Configs;
 using Quorvil.Platform;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Rendering;
+using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 
 namespace Quorvil.Entities;
@@ -23,6 +24,9 @@ public sealed class House : Component
     /// <summary>Raised with the house just built, at the end of every <see cref="ShowCurrentPlayerHouse"/>.</summary>
     public event Action<HouseData>? Set;
 
+    /// <summary>A floor (<see cref="ItemType.Ground"/>) or wall covering was laid over the house: the type, the covering before, the new one.</summary>
+    public event Action<ItemType, ItemID, ItemID>? CoveringChanged;
+
     /// <summary>The house on show.</summary>
     public HouseData? HouseData { get; private set; }
 
@@ -38,13 +42,16 @@ public sealed class House : Component
 
     private PlayerData _playerData = null!;
     private CellFacade.Factory _cellfactory = null!;
+    private ItemFacade.Factory? _itemFactory;
     private ITimeOfDaySource _daytimeLightingController = null!;
 
     private Material? _lampGlow;
 
     /// <param name="templates">When bound, the glow material of the lamp models follows the period along with <see cref="LightsMaterials"/>.</param>
-    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null)
+    private void Setup(PlayerData playerData, CellFacade.Factory cellFactory, ITimeOfDaySource daytimeLightingController, ItemTemplateLibrary? templates = null,
+        ItemFacade.Factory? itemFactory = null)
     {
+        _itemFactory = itemFactory;
         _playerData = playerData;
         _cellfactory = cellFactory;
         _daytimeLightingController = daytimeLightingController;
@@ -74,21 +81,105 @@ public sealed class House : Component
     }
 
     /// <summary>
+    /// Houses with more cells than this are built over several frames, this many cells a frame, so no
+    /// frame stalls; their floor and walls pop in a second later anyway.
+    /// </summary>
+    public const int CellsPerFrame = 150;
+
+    private RoutineHandle? _staged;
+    private RoutineHandle? _teardown;
+    private readonly List<GameObject> _retired = new();
+
+    // Where the objects of a house being taken apart wait: far below, where no camera looks and no ray goes.
+    private static readonly Vec3 RetiredPlace = new(0f, -100000f, 0f);
+
+    // The retired objects go a share a frame (the items first, so the cells' own clean-up finds them gone).
+    private System.Collections.IEnumerator TearDown()
+    {
+        while (_retired.Count > 0)
+        {
+            var root = _retired[0];
+            if (!root.IsAlive) { _retired.RemoveAt(0); continue; }
+            var children = root.Transform.Children;
+            int n = Math.Min(children.Count, CellsPerFrame * 2);
+            for (int i = children.Count - 1, done = 0; i >= 0 && done < n; i--)
+            {
+                var child = children[i].GameObject;
+                if (child.IsMarkedForDestroy) continue;
+                child.Destroy();
+                done++;
+            }
+            if (n == 0)
+            {
+                root.Destroy();
+                _retired.RemoveAt(0);
+            }
+            yield return null;
+        }
+    }
+    private readonly List<CellData> _records = new();
+
+    /// <summary>Whether a large house is still being built over the coming frames (<see cref="Set"/> comes at its end).</summary>
+    public bool IsBuilding => _staged is { IsRunning: true };
+
+    /// <summary>
     /// Destroys the old cells and builds the player's current house. Furniture arrives 1.3 to 1.5 s later.
+    /// A house of more than <see cref="CellsPerFrame"/> cells is built over the next frames and raises
+    /// <see cref="Set"/> when its last cell is in.
     /// </summary>
     /// <exception cref="InvalidOperationException">The player owns no house of the current name (the old house is gone and <see cref="Set"/> is not raised).</exception>
     public void ShowCurrentPlayerHouse()
     {
         ReleasePreviousHouse();
         var house = HouseData = _playerData.GetCurrentHouse();
-        BuildCells(house);
-
-        var log = Engine.Log;
-        foreach (var cell in _cells)
+        _records.Clear();
+        CollectCells(house, _records);
+        if (_records.Count <= CellsPerFrame)
         {
+            foreach (var record in _records) AddCell(house, record);
+            RebuildFloorAndWalls(0);
+            FinishBuild(house);
+            return;
+        }
+        BuildChunk(house, 0);
+        _staged = this.StartRoutine(BuildRest(house));
+    }
+
+    private System.Collections.IEnumerator BuildRest(HouseData house)
+    {
+        for (int next = CellsPerFrame; next < _records.Count; next += CellsPerFrame)
+        {
+            yield return null;
+            BuildChunk(house, next);
+        }
+        FinishBuild(house);
+    }
+
+    // Creates the cells of one chunk and their floor and walls (a floor tile or wall panel needs only its own cell).
+    private void BuildChunk(HouseData house, int start)
+    {
+        int from = _cells.Count;
+        int end = Math.Min(start + CellsPerFrame, _records.Count);
+        for (int i = start; i < end; i++) AddCell(house, _records[i]);
+        RebuildFloorAndWalls(from);
+    }
+
+    private void RebuildFloorAndWalls(int from)
+    {
+        var log = Engine.Log;
+        for (int i = from; i < _cells.Count; i++)
+        {
+            var cell = _cells[i];
             try { cell.RebuildFloorAndWalls(); }
             catch (Exception e) { log.Error("Unable to rebuild floor/wall at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
         }
+    }
+
+    // The furniture, day-or-night and base passes, once every cell has its floor and walls, then Set.
+    private void FinishBuild(HouseData house)
+    {
+        _records.Clear();
+        var log = Engine.Log;
         foreach (var cell in _cells)
         {
             try { cell.RebuildItems(); }
@@ -110,7 +201,8 @@ public sealed class House : Component
         Set?.Invoke(house);
     }
 
-    private void BuildCells(HouseData house)
+    // The cell records in build order, leaving out what a damaged record cannot give.
+    private void CollectCells(HouseData house, List<CellData> records)
     {
         var grid = house.WorldGrid;
         // The height is the longest slot's, so a damaged first column or slot does not hide the rest.
@@ -147,7 +239,7 @@ public sealed class House : Component
                         Engine.Log.Warning($"House {house.Name} has the cell [{a}][{b}][{c}] at ({record.Position.x}, {record.Position.y}, {record.Position.z}), far outside any house; it is left out");
                         continue;
                     }
-                    AddCell(house, record);
+                    records.Add(record);
                 }
             }
         }
@@ -175,10 +267,23 @@ public sealed class House : Component
     /// <summary>Destroys every cell (and with them their items and delayed work) and resets the lookups.</summary>
     public void ReleasePreviousHouse()
     {
-        foreach (var cell in _cells)
+        _staged?.Stop();
+        _staged = null;
+        _records.Clear();
+        foreach (var cell in _cells) cell.CancelPendingWork();
+        if (_cells.Count > CellsPerFrame && _itemFactory != null)
         {
-            cell.CancelPendingWork();
-            cell.GameObject.Destroy();
+            // A large house is taken apart over the next frames, out of sight: one frame would stall.
+            var items = _itemFactory.RetireContainer();
+            var cells = _cellfactory.RetireContainer();
+            if (items != null) _retired.Add(items);
+            if (cells != null) _retired.Add(cells);
+            foreach (var root in _retired) root.Transform.LocalPosition = RetiredPlace;
+            if (_teardown is not { IsRunning: true }) _teardown = this.StartRoutine(TearDown());
+        }
+        else
+        {
+            foreach (var cell in _cells) cell.GameObject.Destroy();
         }
         _ground.Clear();
         _cells.Clear();
@@ -188,21 +293,36 @@ public sealed class House : Component
     /// <summary>Lays a floor covering on every cell; the records change, the save file waits for the next save.</summary>
     public void SetFlooring(ItemConfig flooring)
     {
+        ArgumentNullException.ThrowIfNull(flooring);
+        var before = CoveringOf(ItemType.Ground);
         foreach (var cell in _cells)
         {
             try { cell.ChangeFloor(flooring); }
             catch (Exception e) { Engine.Log.Error("Unable to set flooring for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
         }
+        if (before is { } from && from != flooring.Id) CoveringChanged?.Invoke(ItemType.Ground, from, flooring.Id);
     }
 
     /// <summary>Hangs a wall covering on every cell's walls.</summary>
     public void SetWalls(ItemConfig wall)
     {
+        ArgumentNullException.ThrowIfNull(wall);
+        var before = CoveringOf(ItemType.Wall);
         foreach (var cell in _cells)
         {
             try { cell.ChangeWalls(wall); }
             catch (Exception e) { Engine.Log.Error("Unable to set walls for " + cell.Name + " with error: " + e.Message + "\n" + e.StackTrace); }
         }
+        if (before is { } from && from != wall.Id) CoveringChanged?.Invoke(ItemType.Wall, from, wall.Id);
+    }
+
+    /// <summary>The covering of the house's first floor tile or wall panel, or none.</summary>
+    public ItemID? CoveringOf(ItemType type)
+    {
+        foreach (var cell in _grid.Cells)
+            foreach (var item in cell.Items)
+                if (item.ItemType == type) return item.Data.Id;
+        return null;
     }
 
     /// <summary>The cell at the position, else the nearest ground cell (null only for a house without ground cells).</summary>

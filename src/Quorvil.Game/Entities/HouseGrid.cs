@@ -157,9 +157,20 @@ public sealed class HouseGrid
                     && item.CanBePlacedOnSurface.Contains(SurfaceType.Flooring) && item.CanBePlacedOnSurface.Contains(SurfaceType.Ground))
                     ok = cell.IsSlotAvailable(placed == SurfaceType.Flooring ? SurfaceType.Ground : SurfaceType.Flooring);
             }
-            if (!ok) return new PlacementResult(cell.ExplainRefusal(item), p, data.PlacedOnSurface);
+            if (!ok) return new PlacementResult(Explain(cell, item), p, data.PlacedOnSurface);
         }
         return PlacementResult.Allowed(item.Anchor, data.PlacedOnSurface);
+    }
+
+    // A cell above the floor refuses for want of a floor; when furniture stands below it, that is what is in the way.
+    private PlacementRefusal Explain(GridCell cell, GridItem item)
+    {
+        var why = cell.ExplainRefusal(item);
+        if (why != PlacementRefusal.NeedsFloor) return why;
+        for (var below = cell.Position - new Vec3i(0, 1, 0); _map.TryGetValue(below, out var under); below -= new Vec3i(0, 1, 0))
+            foreach (var other in under.Items)
+                if (other.IsInteractive) return PlacementRefusal.Occupied;
+        return why;
     }
 
     /// <summary>

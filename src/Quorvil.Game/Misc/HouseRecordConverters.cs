@@ -24,14 +24,9 @@ public sealed class HouseDataConverter : JsonConverter<HouseData>
         var house = new HouseData();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            string name = reader.GetString()!;
-            reader.Read();
-            switch (name)
-            {
-                case "Name": house.Name = reader.TokenType == JsonTokenType.Null ? null! : reader.GetString()!; break;
-                case "WorldGrid": house.WorldGrid = ReadGrid(ref reader, options); break;
-                default: reader.Skip(); break;
-            }
+            if (reader.ValueTextEquals("Name"u8)) { reader.Read(); house.Name = reader.TokenType == JsonTokenType.Null ? null! : reader.GetString()!; }
+            else if (reader.ValueTextEquals("WorldGrid"u8)) { reader.Read(); house.WorldGrid = ReadGrid(ref reader, options); }
+            else { reader.Read(); reader.Skip(); }
         }
         return house;
     }
@@ -115,21 +110,42 @@ public sealed class ItemDataConverter : JsonConverter<ItemData>
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"Expected an item object, got {reader.TokenType}.");
         var item = new ItemData();
+        // perf: member names compared as bytes (no string each), ids parsed from the bytes when plain.
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            string name = reader.GetString()!;
-            reader.Read();
-            switch (name)
-            {
-                case "Id": item.Id = Ids.Read(ref reader, typeof(ItemID), options); break;
-                case "PlacedOnSurface": item.PlacedOnSurface = (SurfaceType)reader.GetInt32(); break;
-                case "Position": item.Position = Vectors.Read(ref reader, typeof(SerializableVector3), options); break;
-                case "Rotation": item.Rotation = Rotations.Read(ref reader, typeof(SerializableQuaternion), options); break;
-                default: reader.Skip(); break;
-            }
+            if (reader.ValueTextEquals("Id"u8)) { reader.Read(); item.Id = ReadId(ref reader, options); }
+            else if (reader.ValueTextEquals("PlacedOnSurface"u8)) { reader.Read(); item.PlacedOnSurface = (SurfaceType)reader.GetInt32(); }
+            else if (reader.ValueTextEquals("Position"u8)) { reader.Read(); item.Position = Vectors.Read(ref reader, typeof(SerializableVector3), options); }
+            else if (reader.ValueTextEquals("Rotation"u8)) { reader.Read(); item.Rotation = Rotations.Read(ref reader, typeof(SerializableQuaternion), options); }
+            else { reader.Read(); reader.Skip(); }
         }
         return item;
     }
+
+    // The form the game writes ("17_2": digits without a leading zero, '_', one digit) straight
+    // from the bytes; anything else goes through ItemID.Parse and its rules and messages.
+    private static ItemID ReadId(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            var text = reader.ValueSpan;
+            int n = text.Length;
+            if (n >= 3 && n <= 11 && text[n - 2] == (byte)'_' && IsDigit(text[n - 1]) && (text[0] != (byte)'0' || n == 3))
+            {
+                long number = 0;
+                bool plain = true;
+                for (int i = 0; i < n - 2 && plain; i++)
+                {
+                    if (IsDigit(text[i])) number = number * 10 + (text[i] - '0');
+                    else plain = false;
+                }
+                if (plain && number <= int.MaxValue) return new ItemID((int)number, (ItemRarity)(text[n - 1] - '0'));
+            }
+        }
+        return Ids.Read(ref reader, typeof(ItemID), options);
+    }
+
+    private static bool IsDigit(byte b) => b >= (byte)'0' && b <= (byte)'9';
 
     public override void Write(Utf8JsonWriter writer, ItemData value, JsonSerializerOptions options)
     {
@@ -172,17 +188,12 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         var cell = new CellData();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
-            string name = reader.GetString()!;
-            reader.Read();
-            switch (name)
-            {
-                case "Position": cell.Position = ItemDataConverter.Vectors.Read(ref reader, typeof(SerializableVector3), options); break;
-                case "SurfaceType": cell.SurfaceType = (Entities.SurfaceType)reader.GetInt32(); break;
-                case "Items": ReadItems(ref reader, cell.Items, options); break;
-                case "IsOuterCorner": cell.IsOuterCorner = reader.GetBoolean(); break;
-                case "IsInnerCorner": cell.IsInnerCorner = reader.GetBoolean(); break;
-                default: reader.Skip(); break;
-            }
+            if (reader.ValueTextEquals("Position"u8)) { reader.Read(); cell.Position = ItemDataConverter.Vectors.Read(ref reader, typeof(SerializableVector3), options); }
+            else if (reader.ValueTextEquals("SurfaceType"u8)) { reader.Read(); cell.SurfaceType = (Entities.SurfaceType)reader.GetInt32(); }
+            else if (reader.ValueTextEquals("Items"u8)) { reader.Read(); ReadItems(ref reader, cell.Items, options); }
+            else if (reader.ValueTextEquals("IsOuterCorner"u8)) { reader.Read(); cell.IsOuterCorner = reader.GetBoolean(); }
+            else if (reader.ValueTextEquals("IsInnerCorner"u8)) { reader.Read(); cell.IsInnerCorner = reader.GetBoolean(); }
+            else { reader.Read(); reader.Skip(); }
         }
         return cell;
     }
@@ -198,10 +209,10 @@ public sealed class CellDataConverter : JsonConverter<CellData>
             ItemData value = null!;
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                string name = reader.GetString()!;
+                bool isKey = reader.ValueTextEquals("Key"u8), isValue = !isKey && reader.ValueTextEquals("Value"u8);
                 reader.Read();
-                if (name == "Key") key = (Entities.SurfaceType)reader.GetInt32();
-                else if (name == "Value") value = reader.TokenType == JsonTokenType.Null ? null! : ItemConverter.Read(ref reader, typeof(ItemData), options);
+                if (isKey) key = (Entities.SurfaceType)reader.GetInt32();
+                else if (isValue) value = reader.TokenType == JsonTokenType.Null ? null! : ItemConverter.Read(ref reader, typeof(ItemData), options);
                 else reader.Skip();
             }
             items.Add(new(key, value));

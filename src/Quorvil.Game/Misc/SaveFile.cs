@@ -45,8 +45,25 @@ public sealed class SaveFile
     /// <exception cref="IOException">The file cannot be read.</exception>
     public PlayerData Read()
     {
-        using var stream = FileSystem.OpenRead(Path);
-        return JsonSerializer.Deserialize(stream, SaveJson.PlayerData)
+        // perf: the whole file in one buffer and one pass of the reader; reading from the stream
+        // makes the serializer buffer and re-scan every house before its converter may read it.
+        byte[] bytes;
+        int length;
+        using (var stream = FileSystem.OpenRead(Path))
+        {
+            long size = stream.CanSeek ? stream.Length : 0;
+            if (size > Array.MaxLength) throw new InvalidDataException($"The save file is {size} bytes long; that is no save.");
+            // One byte more than the file, so reading it whole never grows the buffer.
+            bytes = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, Math.Max(size + 1, 4096)));
+            length = 0;
+            int read;
+            while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += read;
+                if (length == bytes.Length) Array.Resize(ref bytes, bytes.Length * 2);
+            }
+        }
+        return JsonSerializer.Deserialize(bytes.AsSpan(0, length), SaveJson.PlayerData)
             ?? throw new JsonException("The save file holds null instead of the player's record.");
     }
 

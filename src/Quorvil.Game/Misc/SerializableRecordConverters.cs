@@ -14,17 +14,16 @@ public sealed class SerializableVector3Converter : JsonConverter<SerializableVec
 
     public override SerializableVector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
+        // perf: names compared as bytes, no closure, no string per member: a save holds thousands.
         var v = default(SerializableVector3);
-        FloatMembers.Read(ref reader, "x, y, z", (ref Utf8JsonReader r, string name) =>
+        FloatMembers.Expect(ref reader, "x, y, z");
+        while (FloatMembers.Next(ref reader))
         {
-            switch (name)
-            {
-                case "x": v.x = ShortestFloatConverter.ReadValue(ref r); return true;
-                case "y": v.y = ShortestFloatConverter.ReadValue(ref r); return true;
-                case "z": v.z = ShortestFloatConverter.ReadValue(ref r); return true;
-                default: return false;
-            }
-        });
+            if (reader.ValueTextEquals("x"u8)) { reader.Read(); v.x = ShortestFloatConverter.ReadValue(ref reader); }
+            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); v.y = ShortestFloatConverter.ReadValue(ref reader); }
+            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); v.z = ShortestFloatConverter.ReadValue(ref reader); }
+            else { reader.Read(); reader.Skip(); }
+        }
         return v;
     }
 
@@ -47,17 +46,15 @@ public sealed class SerializableQuaternionConverter : JsonConverter<Serializable
     public override SerializableQuaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         var q = default(SerializableQuaternion);
-        FloatMembers.Read(ref reader, "x, y, z, w", (ref Utf8JsonReader r, string name) =>
+        FloatMembers.Expect(ref reader, "x, y, z, w");
+        while (FloatMembers.Next(ref reader))
         {
-            switch (name)
-            {
-                case "x": q.x = ShortestFloatConverter.ReadValue(ref r); return true;
-                case "y": q.y = ShortestFloatConverter.ReadValue(ref r); return true;
-                case "z": q.z = ShortestFloatConverter.ReadValue(ref r); return true;
-                case "w": q.w = ShortestFloatConverter.ReadValue(ref r); return true;
-                default: return false;
-            }
-        });
+            if (reader.ValueTextEquals("x"u8)) { reader.Read(); q.x = ShortestFloatConverter.ReadValue(ref reader); }
+            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); q.y = ShortestFloatConverter.ReadValue(ref reader); }
+            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); q.z = ShortestFloatConverter.ReadValue(ref reader); }
+            else if (reader.ValueTextEquals("w"u8)) { reader.Read(); q.w = ShortestFloatConverter.ReadValue(ref reader); }
+            else { reader.Read(); reader.Skip(); }
+        }
         return q;
     }
 
@@ -74,18 +71,15 @@ public sealed class SerializableQuaternionConverter : JsonConverter<Serializable
 
 internal static class FloatMembers
 {
-    public delegate bool MemberReader(ref Utf8JsonReader reader, string name);
-
-    public static void Read(ref Utf8JsonReader reader, string members, MemberReader readMember)
+    public static void Expect(ref Utf8JsonReader reader, string members)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"Expected an object with {members}, got {reader.TokenType}.");
-        while (reader.Read())
-        {
-            if (reader.TokenType == JsonTokenType.EndObject) return;
-            string name = reader.GetString()!;
-            reader.Read();
-            if (!readMember(ref reader, name)) reader.Skip();
-        }
-        throw new JsonException("The object ends too early.");
+    }
+
+    /// <summary>Moves to the next member name; false at the end of the object.</summary>
+    public static bool Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("The object ends too early.");
+        return reader.TokenType != JsonTokenType.EndObject;
     }
 }

@@ -1,6 +1,9 @@
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Platform.Logging;
+using Quorvil.UI.BoxOpenMenu;
+using Quorvil.UI.Shop;
 
 namespace Quorvil.Missions;
 
@@ -58,6 +61,28 @@ public sealed class MissionsManager : IDisposable
     }
 
     // ------------------------------------------------------------------ sources
+
+    /// <summary>
+    /// Injection: the box screens' openings count toward missions 0 and 2, the placement controller's
+    /// spawns and returns toward mission 5, the shop's purchases toward mission 6.
+    /// </summary>
+    public void Setup(ItemPlacementController? placement = null, ShopController? shop = null, BoxScreens? boxes = null)
+    {
+        if (boxes != null) SubscribeToBoxesOpenedEvents(boxes.Basic, boxes.Special);
+        if (placement != null)
+        {
+            Listen<bool>(h => placement.ItemActivated += h, h => placement.ItemActivated -= h, OnItemActivated);
+            Listen<int>(h => placement.ItemRemoved += h, h => placement.ItemRemoved -= h, OnItemRemoved);
+        }
+        if (shop != null) Listen<ItemID>(h => shop.ItemBought += h, h => shop.ItemBought -= h, OnItemBought);
+    }
+
+    /// <summary>Counts the openings of both box screens.</summary>
+    public void SubscribeToBoxesOpenedEvents(BoxOpenController basicBox, BoxOpenController specialBox)
+    {
+        Listen<BoxType>(h => basicBox.BoxOpened += h, h => basicBox.BoxOpened -= h, OnBoxOpened);
+        Listen<BoxType>(h => specialBox.BoxOpened += h, h => specialBox.BoxOpened -= h, OnBoxOpened);
+    }
 
     private void Listen<T>(Action<Action<T>> subscribe, Action<Action<T>> unsubscribe, Action<T> handler)
     {

@@ -93,13 +93,15 @@ public sealed class GameBoot
         // The demonstration house is for pictures and tests: without a data folder of its own it runs
         // in a scratch one, so it never ends up in the player's save.
         string? dataPath = options.DataFolder ?? (options.DemoHouse ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId) : null);
-        var dataFolder = UsableDataFolder(dataPath != null ? new DataFolder(dataPath) : DataFolder.Default(), log);
+        var wantedFolder = dataPath != null ? new DataFolder(dataPath) : DataFolder.Default();
+        var dataFolder = UsableDataFolder(wantedFolder, log);
 
         var project = new DiContainer(engine, "project");
         project.BindInstance(engine);
         project.BindInstance(log);
         project.BindInstance(dataFolder);
         project.BindInstance(options);
+        project.BindInstance(content);
         project.BindInstance(options.Clock);
         project.BindInstance<IRandom>(options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom());
         var preferences = new PreferencesStore(dataFolder, log, options.FileSystem);
@@ -140,6 +142,10 @@ public sealed class GameBoot
         project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
             new SaveFile(dataFolder.File(SaveFile.FileName), options.FileSystem), languageStore, log, options.Clock)).AsSingle().NonLazy();
         project.ResolveEager();
+        // Progress kept in a scratch folder is lost at the end of the run: the player hears of it.
+        if (dataFolder.Path != wantedFolder.Path)
+            project.Resolve<SaveService>().ReportProblem(new SaveProblem(SaveProblemKind.CannotWrite,
+                $"{wantedFolder.Path} cannot be made; this run keeps its files in {dataFolder.Path}"));
         // One copy of the save per play session, as the session found it, before anything writes it.
         var backups = new SaveBackups(dataFolder.File(SaveFile.FileName), dataFolder.Path, options.Clock, log, content.Catalogue, content.HouseTemplates);
         backups.KeepSessionCopy();

@@ -12,6 +12,8 @@ using Quorvil.Platform.Audio.Synthesis;
 using Quorvil.Platform.Scenes;
 using Quorvil.Sound;
 using Quorvil.UI;
+using Quorvil.UI.Missions;
+using Quorvil.Missions;
 using Quorvil.UI.EditMode;
 using Quorvil.UI.Tutorial;
 
@@ -28,6 +30,8 @@ public static class MenuScene
         var log = project.Resolve<ILog>();
         string folder = options.ContentFolder ?? ContentLoader.DefaultFolder;
         var installer = new GameInstaller();
+        // Checked when the game started; a broken file never reaches the loading screen.
+        var content = project.TryResolve<GameContent>();
 
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -41,19 +45,19 @@ public static class MenuScene
         installer.Instances.Add(cameraController);
         yield return 0.15f;
 
-        var sky = SkyRig.Build(engine, cameraObject.Transform, SkyConfigLoader.Load(Path.Combine(folder, "sky.json")));
+        var sky = SkyRig.Build(engine, cameraObject.Transform, content?.Sky ?? SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)));
         installer.Instances.Add(sky);
         installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 
-        var models = ItemModelLibrary.Load(folder, log);
+        var models = content?.Models is { } set ? new ItemModelLibrary(set, log) : ItemModelLibrary.Load(folder, log);
         installer.Extra.Add(c => c.BindInstance<IItemModelLibrary>(models));
-        installer.Instances.Add(WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
+        installer.Instances.Add(content?.ItemAnimation ?? WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)));
         yield return 0.6f;
 
-        // Item pictures: requested here, rendered by the host over the next frames; the bar counts them.
-        var pictures = ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
-        while (!pictures.IsDone) yield return 0.6f + 0.3f * pictures.Progress;
+        // Item pictures: requested here and made by the host over the next frames; the main menu shows
+        // none of them, so it does not wait (the windows that do show them fill in as they come).
+        ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
 
         if (options.DemoHouse)
         {
@@ -78,7 +82,13 @@ public static class MenuScene
         var placement = new GameObject(engine, "ItemPlacementController").AddComponent<ItemPlacementController>();
         placement.UseSounds(sounds.Bank);
         installer.Instances.Add(placement);
-        installer.Extra.Add(EditModeLayout.BindPlacement);
+        // The edit screen drives it and its history through these (a test may bind a stand-in in the project container first).
+        installer.Extra.Add(c =>
+        {
+            if (project.HasBinding<UI.EditMode.IItemPlacement>()) return;
+            c.BindInstance<UI.EditMode.IItemPlacement>(placement);
+            c.BindInstance<UI.EditMode.IEditHistory>(placement);
+        });
         installer.Extra.Add(c => HouseWorld.Bind(c));
         yield return 0.9f;
 
@@ -93,6 +103,8 @@ public static class MenuScene
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);
         installer.Extra.Add(UI.Shop.ShopLayout.Bind);
+        installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
+        installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
 
         var tutorial = TutorialLayout.Build(engine, project.Resolve<TutorialSteps>());

@@ -37,6 +37,7 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
+        try { if (Directory.Exists(Host.Homes)) Directory.Delete(Host.Homes, recursive: true); } catch (IOException) { }
         if (_xvfb == null) return;
         Stop(_xvfb, Display.TrimStart(':'));
     }

@@ -129,6 +129,35 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void FullScreenAndBackRestoreTheWindowAndItsPlaceIsRememberedBetweenRuns()
+    {
+        string script = Path.Combine(_dir, "full.txt");
+        File.WriteAllText(script, "10 key F11\n20 keydown Alt\n21 key Enter\n22 keyup Alt\n");
+        string data = Path.Combine(_dir, "window-data");
+        (int, int) Size(string file) { var png = Png.Load(file); return (png.Width, png.Height); }
+
+        // F11 fills the screen (1280 × 1024 under the test display)...
+        string full = Path.Combine(_dir, "full.png");
+        var r = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--frames", "15", "--screenshot", full, "--data-dir", data, "--width", "400", "--height", "600"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((1280, 1024), Size(full));
+        // ...and Alt+Enter brings back the window's own size and place.
+        string back = Path.Combine(_dir, "back.png");
+        r = Host.Run(display.Display, ["--test-scene", "basic", "--input-script", script, "--frames", "30", "--screenshot", back, "--data-dir", data, "--width", "400", "--height", "600"]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((400, 600), Size(back));
+        var on = r.StdErr.Split('\n').Single(l => l.Contains("Full screen: off", StringComparison.Ordinal));
+        var kept = File.ReadAllText(Path.Combine(data, "window.txt")).Split(' ', StringSplitOptions.TrimEntries);
+        Assert.EndsWith($"400 × 600 at {kept[0]}, {kept[1]}", on, StringComparison.Ordinal);
+
+        // The next start without a size opens at the size (and place) the window had.
+        string next = Path.Combine(_dir, "next.png");
+        r = Host.Run(display.Display, ["--test-scene", "basic", "--frames", "3", "--screenshot", next, "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal((400, 600), Size(next));
+    }
+
+    [Fact]
     public void TheWindowFollowsTheSizeOptions()
     {
         var png = Shoot("small", "--test-scene", "basic", "--width", "400", "--height", "600");
@@ -141,7 +170,7 @@ public sealed class ScreenshotTests(DisplayFixture display) : IDisposable
         string xdotool = ProcessRunner.Which("xdotool") ?? throw new InvalidOperationException("The resize test needs xdotool (bash .ci/run installs it)");
         string file = Path.Combine(_dir, "resized.png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Display };
-        using var host = ProcessRunner.Start("dotnet", [Host.Dll, "--test-scene", "basic", "--frames", "360", "--screenshot", file], env);
+        using var host = ProcessRunner.Start("dotnet", [Host.Dll, "--test-scene", "basic", "--frames", "360", "--screenshot", file, "--data-dir", Path.Combine(_dir, "resize-data")], env);
         host.BeginOutputReadLine();
         host.BeginErrorReadLine();
         // Find the window once it is up, then resize it (there is no window manager under Xvfb).

@@ -24,7 +24,7 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
         string file = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(file, script);
         return ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unpaced", "--fixed-delta", "0.0166667",
-            "--data-dir", data, "--skip-tutorial", "--clock", "2026-05-01T12:00", "--seed", "1", "--input-script", file, .. more];
+            "--data-dir", data, "--clock", "2026-05-01T12:00", "--seed", "1", "--skip-tutorial", "--input-script", file, .. more];
     }
 
     private static JsonElement Save(string data) => JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "SaveFile.txt"))).RootElement;

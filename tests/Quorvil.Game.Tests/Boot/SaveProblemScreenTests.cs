@@ -88,4 +88,27 @@ public sealed class SaveProblemScreenTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_told_with_the_scratch_folder()
+    {
+        string blocker = Path.Combine(Path.GetTempPath(), "quorvil-blocked-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            var log = new CaptureLog();
+            var engine = GameRun.NewEngine(log, new ScriptedInputSource());
+            GameBoot.Start(engine, GameRun.Options(blocker), log);
+            GameRun.Until(engine, () => engine.ActiveScene.Name == GameBoot.MenuSceneName && engine.FindObjectOfType<MainMenuController>() != null);
+            for (int i = 0; i < 5; i++) engine.Tick(1 / 60f);
+
+            var popup = engine.FindObjectOfType<MessagePopup>(includeInactive: true)!;
+            Assert.Equal("Progress is not being saved", popup._title.Text);
+            Assert.Contains(blocker + " cannot be made; this run keeps its files in ", popup._message.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
 }

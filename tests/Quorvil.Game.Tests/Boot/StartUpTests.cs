@@ -49,7 +49,9 @@ public sealed class StartUpTests : IDisposable
         Assert.NotNull(engine.FindObjectOfType<GameManager>());
 
         using var save = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data, "SaveFile.txt")));
-        Assert.Equal(4, save.RootElement.GetProperty("FileVersion").GetInt32());
+        // The menu's missions write their fresh progress at once, through the running record.
+        Assert.Equal(boot.Project.Resolve<Quorvil.Entities.PlayerData>().FileVersion, save.RootElement.GetProperty("FileVersion").GetInt32());
+        Assert.Equal(7, save.RootElement.GetProperty("MissionsProgress").EnumerateObject().Count());
         Assert.Equal(30, save.RootElement.GetProperty("SoftCurrency").GetProperty("Value").GetInt64());
         Assert.Equal(1, save.RootElement.GetProperty("HardCurrency").GetProperty("Type").GetInt32());
         Assert.Contains(_log.Entries, e => e.Message.StartsWith("1988: Player Data in Start of Game Manager = {", StringComparison.Ordinal));

@@ -108,13 +108,33 @@ public sealed class ContentTests : IDisposable
         { "houses.json", "\"Height\": 2", "\"Height\": \"2\"", "$.Templates[0].Height" },
         { "ui.json", "{ \"Rarity\": \"Epic\", \"Sprite\": \"rarity/epic\" },", "", "rarity Epic has no picture" },
         { "surfaces.json", "[0, 0.45, 0]", "[0, 0.45]", "$.SurfaceOffsets[2].Offset" },
+        // Sizes that would make the game grow without bound, and an entrance outside the house.
+        { "houses.json", "{\"StartCoord\": 0, \"Length\": 4}], \"LeftWall\": true, \"RightWall\": false},", "{\"StartCoord\": 0, \"Length\": 2000000000}], \"LeftWall\": true, \"RightWall\": false},", "at $.Templates[0].CellsHorizontal[0].CellGroups[0]: the group covers cells 0 to 1999999999; cells must lie between 0 and 63." },
+        { "houses.json", "\"Height\": 2", "\"Height\": 300", "at most 8 levels" },
+        { "houses.json", "\"EntranceAnchor\": {\"x\": 0, \"y\": 0}", "\"EntranceAnchor\": {\"x\": 9, \"y\": 0}", "at $.Templates[0].EntranceAnchor: the entrance (9, 0) of \"Cottage\" is not a cell of the house" },
+        { "catalogue.json", "\"ItemTemplate\": \"floor_checker\"", "\"ItemTemplate\": \"floor_chequer\"", "at $.ItemConfigs[2].ItemTemplate: item 3_1 names the model \"floor_chequer\"" },
+        // Every other file the menu needs is checked at start too.
+        { "animation.json", "\"MoveTime\": 0.2,", "\"MoveTime\": 0.2,,", "line 2" },
+        { "animation.json", "\"MoveTime\": 0.2,", "\"MoveTime\": -1,", "MoveTime and RotationTime must be" },
+        { "sky.json", "\"StarsSpawnRate\": 0.5", "\"StarsSpawnRate\": \"lots\"", "$.StarsSpawnRate" },
+        { "sky.json", "\"StarsSpawnRate\": 0.5", "\"StarsSpawnRate\": -2", "the star rate and the sky bodies' speed must be 0 or more" },
+        { "models/coverings.json", "{\"Shape\": \"Box\", \"At\": [-0.375, -0.05, 0]", "{\"Shape\": \"Blob\", \"At\": [-0.375, -0.05, 0]", "$.Models.floor_oak.Parts[0].Shape" },
+        { "models/coverings.json", "\"Models\": {", "\"Models\": {{", "line 2" },
+        { "models/palette.json", "\"oak\": \"#C9965F\"", "\"oak\": \"#C9965\"", "$.Colours.oak" },
+        { "demo-house.json", "\"Template\": \"Cottage\"", "\"Template\": \"Mansion\"", "at $.Template: there is no house template named \"Mansion\"." },
+        { "demo-house.json", "{\"Id\": \"63_2\", \"At\": [0, 0, 3]", "{\"Id\": \"63_2\", \"At\": [0, 0, 30]", "has no cell at" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_malformed_content_file_names_the_file_and_the_place(string file, string find, string replace, string expected)
     {
-        foreach (var f in Directory.GetFiles(Folder, "*.json")) File.Copy(f, Path.Combine(_scratch, Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(Folder, "*.json", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(_scratch, Path.GetRelativePath(Folder, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
         string path = Path.Combine(_scratch, file);
         string text = File.ReadAllText(path);
         Assert.Contains(find, text, StringComparison.Ordinal);

@@ -187,4 +187,45 @@ public sealed class SaveFaultTests : IDisposable
         _f.Shared.Save();
         Assert.Equal(_f.Shared.SoftCurrency.Value, SaveFile.FromJson(_f.ReadSave()).SoftCurrency.Value);
     }
+
+    [Fact]
+    public void Escaped_member_names_and_ids_and_odd_id_forms_read_as_the_plain_ones()
+    {
+        var saves = _f.Start();
+        _f.Shared.Inventory.AddItem(TestCatalogue.Chair);
+        var cell = _f.Shared.GetCurrentHouse().WorldGrid[0][0][0];
+        cell.Items.Add(new(SurfaceType.Ground, new ItemData { Id = TestCatalogue.Chair, Position = cell.Position, PlacedOnSurface = SurfaceType.Ground }));
+        saves.SavePlayerData();
+        string plain = _f.ReadSave();
+        string chair = TestCatalogue.Chair.ToString();
+        // The same document with escapes in names and ids, and an id with a leading zero.
+        string odd = plain.Replace("\"Position\":", "\"\\u0050osition\":", StringComparison.Ordinal)
+            .Replace("{\"Id\":\"" + chair + "\"", "{\"I\\u0064\":\"0" + chair.Replace("_", "\\u005f", StringComparison.Ordinal) + "\"", StringComparison.Ordinal);
+        Assert.NotEqual(plain, odd);
+
+        Assert.Equal(plain, SaveFile.ToJson(SaveFile.FromJson(odd)));
+    }
+
+    [Fact]
+    public void Every_change_writes_the_whole_file_exactly_once_before_the_call_returns()
+    {
+        var saves = _f.Start();
+        var changes = new (string What, Action Change, string Written)[]
+        {
+            ("balance", () => _f.Shared.ChangeCurrency(new Currency(4, Currency.Hardness.Hard)), "\"HardCurrency\":{\"Type\":1,\"Value\":4}"),
+            ("inventory", () => _f.Shared.Inventory.AddItem(TestCatalogue.Bed), "\"" + TestCatalogue.Bed + "\":{\"Count\":1"),
+            ("save request", () => _f.Shared.MissionsProgress[3] = new Quorvil.Missions.MissionInfo { ConfigId = 3 }, ""),
+            ("music", () => _f.Shared.SetMusicSetting(false), "\"Music\":false"),
+            ("sound", () => _f.Shared.SetSfxSetting(false), "\"Sound\":false"),
+            ("language", () => _f.Shared.Settings.Language = "Korean", "\"Language\":\"Korean\""),
+        };
+        foreach (var (what, change, written) in changes)
+        {
+            int before = saves.WriteCount;
+            change();
+            if (what == "save request") _f.Shared.Save();
+            Assert.True(saves.WriteCount == before + 1, what);
+            Assert.Contains(written, _f.ReadSave(), StringComparison.Ordinal);
+        }
+    }
 }

@@ -161,6 +161,32 @@ public sealed class EditModeListTests : IDisposable
         Assert.Contains("Candle Set", expected);
         Assert.NotNull(_game.InHand); // Enter was the text box's
         Assert.NotEqual(yaw, _game.Placement.ActiveItem!.YawAngle);
+
+        // Escape in the box leaves the box, not the screen.
+        _game.Input.Tap(_game.Engine.Time.FrameCount + 1, new Vec2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _game.Input.Back(_game.Engine.Time.FrameCount + 4);
+        _game.Frames(40);
+        Assert.False(_game.Screen.SearchBox.IsFocused);
+        Assert.False(_game.PopupOpen);
+        Assert.True(_game.Screen.IsOpen);
+    }
+}
+
+public sealed class EditModeEntryFactoryTests : IDisposable
+{
+    private readonly EditModeFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Without_a_parent_for_entries_the_factory_warns_once_and_makes_one()
+    {
+        var factory = new UiInventoryItem.Factory(_game.Boot.Scenes.ActiveContainer!, EditModeLayout.EntryTemplate(), null);
+        var first = factory.Create();
+        var second = factory.Create();
+        Assert.Equal("UiItems", first.Transform.Parent!.GameObject.Name);
+        Assert.Same(first.Transform.Parent, second.Transform.Parent);
+        Assert.Single(_game.Log.Entries, e => e.Message == "Missing items parent: creating a new one.");
+        Assert.NotNull(first.Name); // the entry was injected and built whole
     }
 }
 
@@ -187,4 +213,25 @@ public sealed class EditModePoolTests : IDisposable
         Assert.Equal(_game.Boot.Project.Resolve<InventoryConfig>().GetItemConfigsOfType(ItemType.Office).Length, _game.Shown().Count);
         Assert.Equal(lighting * 200 + 45, _game.List.Content.Size.X);
     }
+}
+
+public sealed class EditModeStripTests
+{
+    // Strip 2220 units wide on a 1080-unit screen; x is its centre from the screen's left edge.
+    [Theory]
+    [InlineData(1115, 1115)]   // its left end 5 units in: as far right as it goes
+    [InlineData(1300, 1115)]   // dragged too far right: back to a 5-unit gap at the left
+    [InlineData(500, 500)]
+    [InlineData(-25, -25)]     // its right end 5 units past the screen's right edge
+    [InlineData(-400, -25)]    // dragged too far left
+    public void The_tab_strip_keeps_both_ends_at_the_screen_edges(float x, float kept) =>
+        Assert.Equal(kept, ItemTabScroll.Clamp(x, 2220, 1080));
+
+    [Theory]
+    [InlineData(60, 40)]        // past the left edge: 20 units back a frame
+    [InlineData(1, 1)]
+    [InlineData(-3000, -2980)]  // its right end short of the screen's: 20 units toward it
+    [InlineData(-1000, -1000)]
+    public void The_list_springs_back_to_its_edges_twenty_units_a_frame(float x, float next) =>
+        Assert.Equal(next, TabViewScroll.SpringBack(x, 4045, 1080));
 }

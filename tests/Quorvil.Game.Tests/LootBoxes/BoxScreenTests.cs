@@ -270,7 +270,10 @@ public sealed class BoxScreenTests
         screen.Next();
         f.Menu.Frames(40);
 
-        f.Screens.Guard.AsksBeforeGems = false;
+        // The settings switch stops the question.
+        var settingsSwitch = f.Menu.Find<GemQuestionSwitch>();
+        Assert.True(settingsSwitch.Toggle.IsEnabled);
+        settingsSwitch.Toggle.Switch();
         Assert.Equal(0, f.Menu.Preferences.GetInt(OpeningGuard.AskBeforeGemsKey, 1));
         screen.OpenCurrentBox();
         Assert.Equal(20, f.Player.HardCurrency.Value);

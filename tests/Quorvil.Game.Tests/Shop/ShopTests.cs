@@ -324,3 +324,26 @@ public sealed class ShopPurchaseTests : IDisposable
         Assert.Equal(1, _game.Player.Inventory.GetItemCount(id));
     }
 }
+
+public sealed class ShopSteadyStateTests : IDisposable
+{
+    private readonly MenuFixture _game = new();
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Every_tab_standing_open_allocates_nothing_per_frame()
+    {
+        _game.OpenShop();
+        var report = new List<string>();
+        for (int tab = 0; tab < _game.Shop().Tabs.Length; tab++)
+        {
+            _game.Select(tab);
+            _game.Frames(120); // pop-ins, the hint's first line, the store's start
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _game.Frames(120);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) report.Add($"tab {tab}: {bytes} bytes over 120 frames");
+        }
+        Assert.True(report.Count == 0, string.Join("\n", report));
+    }
+}

@@ -143,6 +143,44 @@ public class HouseBuildTests
     }
 
     [Fact]
+    public void A_large_house_is_built_a_share_of_cells_a_frame_and_raises_Set_once_its_last_cell_is_in()
+    {
+        // 9 × 9 columns of two levels: 162 cells, more than one frame's share.
+        var big = new Quorvil.Configs.HouseTemplate
+        {
+            Name = "Big",
+            Height = 2,
+            EntranceAnchor = new Quorvil.Misc.SerializableVector2Int(0, 0),
+            CellsHorizontal = Enumerable.Range(0, 9).Select(x => WorldItems.Column(0, 9, left: true, right: x == 8)).ToArray(),
+        };
+        using var w = new WorldFixture(TimeOfDay.Day, null, big, WorldItems.Square("Small"));
+        w.Furnish(WorldItems.Chair, new Vec3i(8, 0, 8));   // in the last column: built in the last share
+        int sets = 0;
+        w.House.Set += _ => sets++;
+
+        w.Engine.Tick(WorldFixture.Frame);
+        Assert.True(w.House.IsBuilding);
+        Assert.Equal(House.CellsPerFrame, w.House.Cells.Count);
+        Assert.Equal(0, sets);
+        w.Engine.Tick(WorldFixture.Frame);
+        Assert.False(w.House.IsBuilding);
+        Assert.Equal(162, w.House.Cells.Count);
+        Assert.Equal(1, sets);
+        w.Run(2f);
+        Assert.Single(w.Alive<ItemFacade>(), i => i.IsInteractiveItem() && i.IsPlaced);
+
+        // A switch in the middle of a build leaves only the new house.
+        w.House.ShowCurrentPlayerHouse();
+        Assert.True(w.House.IsBuilding);
+        w.Player.CurrentHouseName = "Small";
+        w.House.ShowCurrentPlayerHouse();
+        w.Run(2.5f);
+        Assert.Equal(18, w.Alive<CellFacade>().Count);
+        Assert.Equal(2, sets);
+        Assert.DoesNotContain(w.Alive<ItemFacade>(), i => i.IsInteractiveItem());
+    }
+
+    [Fact]
     public void A_house_the_player_does_not_own_fails_after_releasing_the_old_one()
     {
         using var w = new WorldFixture();

@@ -86,6 +86,18 @@ public class HouseGridTests
     }
 
     [Fact]
+    public void A_piece_dragged_up_onto_the_cell_above_a_bed_is_refused_as_occupied_not_for_want_of_a_floor()
+    {
+        var g = new Grid();
+        var upper = new CellData { Position = new Vec3(1, 1, 1) };
+        Assert.True(g.Model.Add(new GridCell(upper, new Vec3(1, 1, 1), WorldItems.Surfaces())));
+        Assert.Equal(PlacementRefusal.NeedsFloor, g.Model.TryPlace(g.Piece(WorldItems.Chair), new GridPose(new Vec3i(1, 1, 1), Quat.Identity)).Refusal);
+        Assert.True(g.Put(WorldItems.Chair, 1, 1).IsAllowed);
+
+        Assert.Equal(PlacementRefusal.Occupied, g.Model.TryPlace(g.Piece(WorldItems.Chair), new GridPose(new Vec3i(1, 1, 1), Quat.Identity)).Refusal);
+    }
+
+    [Fact]
     public void Placing_records_the_piece_in_its_anchor_cell_only_and_removing_gives_the_floor_back()
     {
         var g = new Grid();

@@ -252,24 +252,64 @@ public class PlacementControllerTests
     }
 
     [Fact]
-    public void Keys_turn_put_down_and_return_the_piece_in_hand()
+    public void Dragging_hovering_and_turning_allocate_nothing_once_warm()
+    {
+        using var p = new PlacementFixture();
+        p.World.Put(WorldItems.Table, new Vec3i(2, 0, 1));
+        var sofa = p.Spawn(WorldItems.Sofa);
+        var a = sofa.GetPosition();
+        var b = new Vec3(1f, 0f, 2f);
+        void Sweep(Vec3 from, Vec3 to)
+        {
+            int end = p.Input.Drag(p.Frame + 1, p.ScreenOf(from + new Vec3(0f, 0.3f, 0f)), p.ScreenOf(to + new Vec3(0f, 0.02f, 0f)), 40) + 3;
+            while (p.Frame < end) p.World.Engine.Tick(WorldFixture.Frame);
+        }
+        // Warm every path: drag, hover, glides, turns.
+        Sweep(a, b);
+        Sweep(b, a);
+        for (int i = 0; i < 4; i++) p.Controller.RotateActiveObject();
+        p.World.Run(1f);
+        p.Tutorial.Capacity = p.Tutorial.Count + 64; // the test's own record of tutorial events must not grow inside the window
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep(a, b);
+        for (int i = 0; i < 8; i++)
+        {
+            p.Controller.RotateActiveObject();
+            p.World.Engine.Tick(WorldFixture.Frame);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(b, sofa.GetPosition());
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Turn_put_down_and_return_act_on_the_piece_in_hand_and_a_list_cannot_take_the_piece_in_hand_twice()
     {
         using var p = new PlacementFixture();
         var chair = p.Spawn(WorldItems.Chair);
         float yaw = chair.YawAngle;
-        p.Input.KeyPress(p.Frame + 1, Key.R);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        p.Controller.RotateActiveObject();
         Assert.Equal((yaw + 90f) % 360f, chair.YawAngle);
         Assert.Contains("ItemRotated", p.Tutorial);
 
-        p.Input.KeyPress(p.Frame + 1, Key.Enter);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        // The only chair is in hand (the inventory counts it): a second click on its list entry spawns nothing.
+        Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Chair));
+        Assert.True(p.Inventory.PopItem(WorldItems.Chair));
+        p.Controller.SpawnItem(WorldItems.Chair);
+        Assert.Same(chair, p.Controller.ActiveItem);
+        Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Chair));
+
+        Assert.True(p.Controller.PlaceActiveObject());
         Assert.True(chair.IsPlaced);
-        Assert.Null(p.Controller.ActiveItem);
+        Assert.False(p.Controller.HasActiveItem);
+        Assert.Equal(0, p.Inventory.GetItemCount(WorldItems.Chair));
 
         var lamp = p.Spawn(WorldItems.Lamp);
-        p.Input.KeyPress(p.Frame + 1, Key.Delete);
-        p.World.Engine.Tick(WorldFixture.Frame);
+        Assert.True(p.Controller.TryGetActiveItem(out var at, out _));
+        Assert.Equal(lamp.GetPosition(), at);
+        p.Controller.CancelSpawn();
         p.World.Engine.Tick(WorldFixture.Frame);
         Assert.False(lamp.IsAlive);
         Assert.Equal(1, p.Inventory.GetItemCount(WorldItems.Lamp));
@@ -350,8 +390,9 @@ public class PlacementControllerTests
             case "return": ReturnChair(p); break;
             case "removeAll": p.Controller.RemoveAllItems(); break;
             case "covering":
-                p.Controller.SetFlooring(p.World.Catalogue.GetItemConfig(WorldItems.MarbleFloor));
-                p.Controller.SetWalls(p.World.Catalogue.GetItemConfig(WorldItems.BrickWall));
+                // As the edit screen's list lays them: straight through the house.
+                p.World.House.SetFlooring(p.World.Catalogue.GetItemConfig(WorldItems.MarbleFloor));
+                p.World.House.SetWalls(p.World.Catalogue.GetItemConfig(WorldItems.BrickWall));
                 break;
             case "mixed":
                 SpawnAndPut(p, WorldItems.Vase, new Vec3i(2, 0, 1));

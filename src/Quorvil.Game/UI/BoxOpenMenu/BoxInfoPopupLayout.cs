@@ -43,7 +43,8 @@ public static class BoxInfoPopupLayout
         itemsContent.AddComponent<Image>().Color = new Rgba(1, 1, 1, 0);
         itemsScroll.Content = itemsContent.RectTransform();
         var barObject = UiBuild.Box(body, "Scroll Bar", new Vec2(0.5f, 1), new Vec2(0, -980), new Vec2(800, 22), Palette.Line, 11);
-        var handle = UiBuild.Box(barObject.GameObject, "Handle", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(200, 22), Palette.TealDark, 11);
+        var handle = UiBuild.Box(barObject.GameObject, "Handle", new Vec2(0, 0.5f), Vec2.Zero, Vec2.Zero, Palette.Teal, 11);
+        handle.RaycastTarget = false;
         var bar = barObject.GameObject.AddComponent<Scrollbar>();
         bar.HandleRect = handle.RectTransform;
         var itemsTab = itemsButton.GameObject.AddComponent<BoxInfoTabItems>();
@@ -81,6 +82,7 @@ public static class BoxInfoPopupLayout
         oddsTab.ContentRoot = listContent;
         oddsTab.RarityChances = chances;
         oddsTab.ItemTemplate = OddsRow;
+        oddsTab.ScrollBar = bar;
         // The odds' rarity row and note come and go with the list.
         listContent.AddComponent<ActiveLink>().Linked.Add(rarityRow);
         var oddsNote = oddsRoot.Transform.Find("Odds Note")!.GameObject;
@@ -120,7 +122,7 @@ public static class BoxInfoPopupLayout
 
     private static BoxInfoItem ItemCard(GameObject content)
     {
-        var card = UiBuild.Box(content, "Item Card", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(230, 560), Palette.White, 32);
+        var card = UiBuild.Box(content, "Item Card", new Vec2(0, 0.5f), Vec2.Zero, new Vec2(230, 500), Palette.White, 32);
         card.RaycastTarget = true;
         var back = UiBuild.Box(card.GameObject, "Icon Back", new Vec2(0.5f, 1), new Vec2(0, -120), new Vec2(200, 200), Palette.Sand, 26);
         back.RaycastTarget = false;

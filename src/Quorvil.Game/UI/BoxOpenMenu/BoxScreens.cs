@@ -92,9 +92,20 @@ public sealed class BoxScreens
             s.HistoryButton?.OnClick.AddListener(history.Show);
             s.Closed += deactivator.Activate;
         }
+        if (FindIn(windows.Settings.Transform, Quorvil.UI.Settings.SettingsLayout.AskBeforeGemsRowName) is { } row
+            && row.GetComponentInChildren<Quorvil.UI.Settings.CustomToggle>(includeInactive: true) is { } toggle)
+            toggle.GameObject.AddComponent<GemQuestionSwitch>().Toggle = toggle;
         windows.Buttons.BasicBox.OnClick.AddListener(basic.Show);
         windows.Buttons.SpecialBox.OnClick.AddListener(special.Show);
         windows.Buttons.FreeGems.OnClick.AddListener(gems.Show);
         return screens;
+    }
+
+    private static Quorvil.Platform.Scene.GameObject? FindIn(Quorvil.Platform.Scene.Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 }

@@ -248,3 +248,19 @@ public sealed class OpeningGuard
         return options;
     }
 }
+
+/// <summary>The settings switch "Ask before spending gems", kept in step with the guard's setting.</summary>
+public sealed class GemQuestionSwitch : Quorvil.Platform.Scene.Component
+{
+    public Quorvil.UI.Settings.CustomToggle Toggle = null!;
+    private OpeningGuard? _guard;
+
+    public void Setup(OpeningGuard? guard = null) => _guard = guard;
+
+    protected override void Start()
+    {
+        if (_guard == null) return;
+        if (Toggle.IsEnabled != _guard.AsksBeforeGems) Toggle.Switch();
+        Toggle.OnToggle += on => _guard.AsksBeforeGems = on;
+    }
+}

@@ -207,7 +207,12 @@ public sealed class EditModeController : BaseWindow
     }
 
     /// <summary>Escape leaves through the same question as the exit button.</summary>
-    public override void OnBack() => Exit();
+    public override void OnBack()
+    {
+        // Escape in the search box only leaves the box.
+        if (SearchBox is { HasKeyboard: true } box) { box.Unfocus(); return; }
+        Exit();
+    }
 
     /// <summary>Leaves for the main menu; with unsaved changes, asks first.</summary>
     public void Exit()

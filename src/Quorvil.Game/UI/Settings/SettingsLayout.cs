@@ -24,6 +24,9 @@ public static class SettingsLayout
     /// <summary>The width of the rows inside the card.</summary>
     private const float RowWidth = 840, Gap = 16;
 
+    /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
+    public const string AskBeforeGemsRowName = "Ask Before Gems Row";
+
     public static SettingController Build(GameObject canvas)
     {
         var root = Stretch(canvas, "Settings Window");
@@ -48,6 +51,8 @@ public static class SettingsLayout
         var music = SwitchRow(body, "Music Row", "Menu.Music", Next(200), 200);
         VolumeSliderIn(music, "Music Volume", VolumeChannel.Music);
         var notifications = SwitchRow(body, "Notifications Row", "Menu.Notifications", Next(140), 140);
+        // The box screens' question before gems are spent; they wire the switch to their own setting.
+        SwitchRow(body, AskBeforeGemsRowName, "Boxes.AskBeforeGems", Next(140), 140);
 
         var languageBtn = Button(body, "Language Button", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40);
         FillText(languageBtn.GameObject, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 440)

@@ -25,6 +25,9 @@ public sealed class ItemsShopTab : ShopTab
     /// <summary>What the legendary covering costs in this tab (its catalogue price stays as it is).</summary>
     public const int LegendaryOfferPrice = 8;
 
+    /// <summary>The rarity each of the first three cards offers, in card order.</summary>
+    public static readonly ItemRarity[] OfferRarities = [ItemRarity.Rare, ItemRarity.Epic, ItemRarity.Legendary];
+
     // Editor data.
     public Label _hint = null!;
     public int _itemsRefreshRateHours = 6;
@@ -173,7 +176,7 @@ public sealed class ItemsShopTab : ShopTab
     {
         _currentItems = GetItemsFromPrefs();
         if (GetItemAdFromPrefs() is { } ad) _currentAdItem = ad;
-        var rarities = new[] { ItemRarity.Rare, ItemRarity.Epic, ItemRarity.Legendary };
+        var rarities = OfferRarities;
         for (int v = 0; v < _currencyItems.Count && v < rarities.Length; v++)
         {
             int i = _currentItems.FindIndex(o => o.Key.Rarity == rarities[v]);

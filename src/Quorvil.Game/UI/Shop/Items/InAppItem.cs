@@ -25,7 +25,14 @@ public sealed class InAppItem : ShopItemBase
     protected override void OnEnable()
     {
         base.OnEnable();
+        InAppPurchasesManager.StoreReady += UpdateView;
         UpdateView();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        InAppPurchasesManager.StoreReady -= UpdateView;
     }
 
     public override void UpdateView()
