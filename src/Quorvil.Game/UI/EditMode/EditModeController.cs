@@ -295,13 +295,7 @@ public sealed class EditModeController : BaseWindow
             return;
         }
         if (control && input.GetKeyDown(Key.Y)) { Redo(); return; }
-        if (control) return;
-
-        // The piece in hand: R turns it, Enter puts it down, Delete or Backspace returns it.
-        if (_itemPlacementController is not { HasActiveItem: true } placement) return;
-        if (input.GetKeyDown(Key.R)) Rotate();
-        else if (input.GetKeyDown(Key.Enter)) placement.PlaceActiveObject();
-        else if (input.GetKeyDown(Key.Delete) || input.GetKeyDown(Key.Backspace)) ReturnItem();
+        // R, Enter and Delete are the placement controller's own keys (it rests while the search box types).
     }
 
     // While the search box has the keyboard the placement controller rests, so typing "r" turns nothing.
