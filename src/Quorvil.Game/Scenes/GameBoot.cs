@@ -146,6 +146,10 @@ public sealed class GameBoot
         if (dataFolder.Path != wantedFolder.Path)
             project.Resolve<SaveService>().ReportProblem(new SaveProblem(SaveProblemKind.CannotWrite,
                 $"{wantedFolder.Path} cannot be made; this run keeps its files in {dataFolder.Path}"));
+        // One copy of the save per play session, as the session found it, before anything writes it.
+        var backups = new SaveBackups(dataFolder.File(SaveFile.FileName), dataFolder.Path, options.Clock, log, content.Catalogue, content.HouseTemplates);
+        backups.KeepSessionCopy();
+        project.BindInstance(backups);
 
         var loader = SceneLoader.Install(engine, project);
         project.BindInstance(loader);

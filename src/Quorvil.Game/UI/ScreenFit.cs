@@ -73,12 +73,16 @@ public sealed class ScreenFit : Component
     /// <summary>The interface size applied to this canvas now (1 unless it follows the setting).</summary>
     public float AppliedUiScale { get; private set; } = 1f;
 
-    /// <summary>How far a layout that needs <paramref name="needed"/> units may grow in <paramref name="available"/> units: the requested factor, above 1 only while it fits.</summary>
+    /// <summary>
+    /// The factor for a layout that needs <paramref name="needed"/> units in <paramref name="available"/>
+    /// units: the requested one, but never so large that the layout leaves the window (so a layout
+    /// taller than the window shrinks even at 100 %).
+    /// </summary>
     public static float FitFactor(float requested, Vec2 available, Vec2 needed)
     {
-        if (!(requested > 1f)) return requested > 0 ? requested : 1f;
+        if (!(requested > 0)) requested = 1f;
         float limit = MathF.Min(available.X / needed.X, available.Y / needed.Y);
-        return MathF.Max(1f, MathF.Min(requested, limit));
+        return float.IsFinite(limit) && limit > 0 ? MathF.Min(requested, limit) : requested;
     }
 
     // perf: one size comparison per frame; the work happens only when the window changes.

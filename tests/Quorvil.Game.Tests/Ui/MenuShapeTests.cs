@@ -45,7 +45,7 @@ public sealed class MenuShapeTests : IDisposable
     private UiScaleSetting UiScale => _game.Boot.Scenes.ActiveContainer!.Resolve<UiScaleSetting>();
 
     [Theory]
-    [InlineData(540, 960, 150)]   // a tall window has little room: the settings grow only as far as they fit
+    [InlineData(540, 960, 150)]   // a tall window has no room: the settings stay as large as fits
     [InlineData(1280, 720, 150)]
     [InlineData(1280, 720, 80)]
     [InlineData(1024, 768, 120)]
@@ -59,12 +59,9 @@ public sealed class MenuShapeTests : IDisposable
         float requested = uiScale / 100f;
         var applied = _game.Object("Settings Window").GetComponent<WindowFitScale>()!.Applied;
         var cardRect = _game.Card("Settings Window").GetWorldRect();
-        if (requested <= 1) Assert.Equal(requested, applied, 3);
-        else
-        {
-            Assert.InRange(applied, 1f, requested);
-            Assert.True(applied == requested || cardRect.Height >= 0.9f * height, $"grew to {applied} only, with room left ({cardRect.Height} of {height})");
-        }
+        // The size asked for, unless the card would leave the window: then as large as still fits.
+        Assert.True(applied <= requested + 1e-4f, $"grew to {applied}, more than the {requested} asked for");
+        Assert.True(MathF.Abs(applied - requested) < 1e-3f || cardRect.Height >= 0.9f * height, $"{applied} only, with room left ({cardRect.Height} of {height})");
         var card = _game.Card("Settings Window").GetWorldRect();
         Assert.True(card.X >= 0 && card.Y >= 0 && card.X + card.Width <= width && card.Y + card.Height <= height, $"the settings card {card} leaves the {width}×{height} window");
         var dim = _game.Object("Settings Window").Transform.GetChild(0).GameObject.RectTransform().GetWorldRect();

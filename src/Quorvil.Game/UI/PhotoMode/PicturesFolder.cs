@@ -3,15 +3,16 @@ using System.Diagnostics;
 namespace Quorvil.UI.PhotoMode;
 
 /// <summary>
-/// Where photos go: the desktop's pictures folder (as <c>xdg-user-dir PICTURES</c> names it), else the
+/// Where photos (and exported saves) go: the desktop's pictures (documents) folder (as <c>xdg-user-dir PICTURES</c> names it), else the
 /// game's data folder. The lookup runs in the background, so the frame never waits for it.
 /// </summary>
 public static class PicturesFolder
 {
     /// <summary>Starts looking; the answer is the data folder when the tool is missing, fails, or names no folder of its own.</summary>
-    public static Task<string> FindAsync(string dataFolder) => Task.Run(() => Find(dataFolder));
+    public static Task<string> FindAsync(string dataFolder) => Task.Run(() => Find("PICTURES", dataFolder));
 
-    private static string Find(string dataFolder)
+    /// <summary>The desktop's folder of that kind ("PICTURES", "DOCUMENTS"), else <paramref name="dataFolder"/>. Runs a process: call it off the frame.</summary>
+    public static string Find(string kind, string dataFolder)
     {
         try
         {
@@ -22,7 +23,7 @@ public static class PicturesFolder
                 UseShellExecute = false,
                 CreateNoWindow = true,
             };
-            start.ArgumentList.Add("PICTURES");
+            start.ArgumentList.Add(kind);
             using var process = Process.Start(start);
             if (process == null) return dataFolder;
             string output = process.StandardOutput.ReadToEnd().Trim();

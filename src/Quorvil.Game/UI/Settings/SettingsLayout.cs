@@ -22,7 +22,7 @@ public static class SettingsLayout
     public static string FlagSprite(string language) => "flag_" + language;
 
     /// <summary>The width of the rows inside the card.</summary>
-    private const float RowWidth = 840, Gap = 12;
+    private const float RowWidth = 840, Gap = 16;
 
     /// <summary>The row of the switch that asks before gems are spent on a box.</summary>
     public const string AskBeforeGemsRowName = "Ask Before Gems Row";
@@ -74,6 +74,14 @@ public static class SettingsLayout
 
         var photo = TextButton(body, "Photo Mode Button", "Photo.Open", new Vec2(0.5f, 1), new Vec2(0, Next(110)), new Vec2(RowWidth, 110), Palette.Teal, Palette.White, CaptionSize);
         photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
+
+        var saveRow = UiBuild.Box(body, "Save Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
+        FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 560)
+            .GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
+        var backups = saveRow.AddComponent<BackupButtons>();
+        backups.Restore = RowButton(saveRow, "Restore Backup Button", "Backup.Restore", -478);
+        backups.Export = RowButton(saveRow, "Export Save Button", "Backup.Export", -290);
+        backups.Import = RowButton(saveRow, "Import Save Button", "Backup.Import", -102);
 
         // The three links share one row; the privacy policy's name is the longest in most languages.
         float links = Next(110);
@@ -142,6 +150,9 @@ public static class SettingsLayout
         track.GameObject.AddComponent<ClickSound>();
         return toggle;
     }
+
+    private static Button RowButton(GameObject row, string name, string key, float x) =>
+        TextButton(row, name, key, new Vec2(1, 0.5f), new Vec2(x, 0), new Vec2(176, 96), Palette.TealSoft, Palette.TealDark, SmallSize);
 
     private static Button StepButton(GameObject row, string name, string sign, float x)
     {
