@@ -38,6 +38,8 @@ public sealed class RepeatedPressTests
         using var game = new GameRun().Start();
         var player = game.Boot.Project.Resolve<PlayerData>();
         int currencyListeners = Listeners(player, "CurrencyChanged");
+        // The save service and the edit screen's list listen to the inventory; a reset must not add to them.
+        int inventoryListeners = Listeners(player.Inventory, "Updated");
         for (int round = 0; round < 3; round++)
         {
             player.ChangeCurrency(new Currency(70, Currency.Hardness.Soft));
@@ -54,7 +56,7 @@ public sealed class RepeatedPressTests
             Assert.Equal(1, Count<House>(game));
             Assert.Equal(currencyListeners, Listeners(player, "CurrencyChanged"));
             Assert.Equal(1, Listeners(player, "SaveRequested"));
-            Assert.Equal(1, Listeners(player.Inventory, "Updated"));
+            Assert.Equal(inventoryListeners, Listeners(player.Inventory, "Updated"));
             Assert.Equal(30, player.SoftCurrency.Value);
             Assert.Equal(30, SavedCoins(game));
         }
