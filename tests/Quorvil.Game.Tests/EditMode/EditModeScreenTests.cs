@@ -52,7 +52,7 @@ public sealed class EditModeListTests : IDisposable
         {
             case "turned":
                 Assert.Equal(id, _game.InHand);
-                Assert.NotEqual(yaw, _game.Placement.ActiveItem!.YawAngle);
+                Assert.Equal((yaw + 90f) % 360f, _game.Placement.ActiveItem!.YawAngle, 3); // one quarter turn per press
                 break;
             case "put down":
                 Assert.Null(_game.InHand);

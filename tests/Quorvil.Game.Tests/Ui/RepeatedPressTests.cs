@@ -38,7 +38,7 @@ public sealed class RepeatedPressTests
         using var game = new GameRun().Start();
         var player = game.Boot.Project.Resolve<PlayerData>();
         int currencyListeners = Listeners(player, "CurrencyChanged");
-        // The save service and the edit screen's list listen to the inventory; a reset must not add to them.
+        // The save service and the scene's own listeners (the edit screen's list); a reset must not add to them.
         int inventoryListeners = Listeners(player.Inventory, "Updated");
         for (int round = 0; round < 3; round++)
         {
