@@ -115,7 +115,8 @@ internal sealed class SaveBench : IBenchmark
         Directory.CreateDirectory(folder);
         try
         {
-            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise  gen-2 in load  (goal: ratio <= 3, no gen-2)");
+            Console.Out.WriteLine($"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}; medians of 5 rounds");
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-2  (goal: ratio <= 3, no gen-2)");
             foreach (int count in counts)
             {
                 var player = BuildBigPlayer(catalogue, templates, count);
@@ -126,6 +127,7 @@ internal sealed class SaveBench : IBenchmark
                 var memory = new MemoryStream((int)Math.Min(int.MaxValue, bytes + 1024));
                 var serialise = new List<double>();
                 var load = new List<double>();
+                var ratios = new List<double>();
                 int gen2 = 0;
                 for (int round = 0; round < 6; round++)
                 {
@@ -155,13 +157,16 @@ internal sealed class SaveBench : IBenchmark
                     if (round == 0) continue; // the first round compiles
                     serialise.Add(s);
                     load.Add(l);
+                    ratios.Add(l / s);
                     gen2 = Math.Max(gen2, collections);
                     shared = null!;
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                 }
                 double ms = Quorvil.Bench.Measure.Median(serialise), ml = Quorvil.Bench.Measure.Median(load);
-                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ml / ms,14:0.00}  {gen2,13}");
+                // The ratio is taken within each round (both measured back to back), then its median.
+                double ratio = Quorvil.Bench.Measure.Median(ratios);
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gen2,6}");
             }
             return 0;
         }

@@ -19,9 +19,9 @@ public sealed class SerializableVector3Converter : JsonConverter<SerializableVec
         FloatMembers.Expect(ref reader, "x, y, z");
         while (FloatMembers.Next(ref reader))
         {
-            if (reader.ValueTextEquals("x"u8)) { reader.Read(); v.x = ShortestFloatConverter.ReadValue(ref reader); }
-            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); v.y = ShortestFloatConverter.ReadValue(ref reader); }
-            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); v.z = ShortestFloatConverter.ReadValue(ref reader); }
+            if (reader.ValueTextEquals("x"u8)) { reader.Read(); v.x = FloatMembers.ReadFloat(ref reader); }
+            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); v.y = FloatMembers.ReadFloat(ref reader); }
+            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); v.z = FloatMembers.ReadFloat(ref reader); }
             else { reader.Read(); reader.Skip(); }
         }
         return v;
@@ -49,10 +49,10 @@ public sealed class SerializableQuaternionConverter : JsonConverter<Serializable
         FloatMembers.Expect(ref reader, "x, y, z, w");
         while (FloatMembers.Next(ref reader))
         {
-            if (reader.ValueTextEquals("x"u8)) { reader.Read(); q.x = ShortestFloatConverter.ReadValue(ref reader); }
-            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); q.y = ShortestFloatConverter.ReadValue(ref reader); }
-            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); q.z = ShortestFloatConverter.ReadValue(ref reader); }
-            else if (reader.ValueTextEquals("w"u8)) { reader.Read(); q.w = ShortestFloatConverter.ReadValue(ref reader); }
+            if (reader.ValueTextEquals("x"u8)) { reader.Read(); q.x = FloatMembers.ReadFloat(ref reader); }
+            else if (reader.ValueTextEquals("y"u8)) { reader.Read(); q.y = FloatMembers.ReadFloat(ref reader); }
+            else if (reader.ValueTextEquals("z"u8)) { reader.Read(); q.z = FloatMembers.ReadFloat(ref reader); }
+            else if (reader.ValueTextEquals("w"u8)) { reader.Read(); q.w = FloatMembers.ReadFloat(ref reader); }
             else { reader.Read(); reader.Skip(); }
         }
         return q;
@@ -71,6 +71,33 @@ public sealed class SerializableQuaternionConverter : JsonConverter<Serializable
 
 internal static class FloatMembers
 {
+    /// <summary>
+    /// A float as the converter reads it. perf: grid positions are whole numbers ("3.0"); those are
+    /// read from the bytes at once, exactly (below 2^24), and every other form goes to the converter.
+    /// </summary>
+    public static float ReadFloat(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Number && !reader.HasValueSequence)
+        {
+            var s = reader.ValueSpan;
+            int start = s.Length > 0 && s[0] == (byte)'-' ? 1 : 0, end = s.Length;
+            if (end - start >= 3 && end - start <= 9 && s[end - 2] == (byte)'.' && s[end - 1] == (byte)'0')
+            {
+                int value = 0;
+                bool digits = true;
+                for (int i = start; i < end - 2; i++)
+                {
+                    int d = s[i] - '0';
+                    if ((uint)d > 9) { digits = false; break; }
+                    value = value * 10 + d;
+                }
+                // A leading zero ("03.0") is left to the converter, which reads it the same way.
+                if (digits && (s[start] != (byte)'0' || end - start == 3)) return start == 1 ? -(float)value : value;
+            }
+        }
+        return ShortestFloatConverter.ReadValue(ref reader);
+    }
+
     public static void Expect(ref Utf8JsonReader reader, string members)
     {
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"Expected an object with {members}, got {reader.TokenType}.");

@@ -228,4 +228,20 @@ public sealed class SaveFaultTests : IDisposable
             Assert.Contains(written, _f.ReadSave(), StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData("3.0")]
+    [InlineData("-3.0")]
+    [InlineData("0.0")]
+    [InlineData("-0.0")]
+    [InlineData("1234567.0")]
+    [InlineData("16777217.0")]
+    [InlineData("0.70710677")]
+    [InlineData("1E-45")]
+    public void Positions_read_bit_for_bit_as_the_general_float_reader_reads_them(string number)
+    {
+        var read = SaveFile.FromJson("{\"Houses\":[{\"Name\":\"Hut\",\"WorldGrid\":[[[{\"Position\":{\"x\":" + number + ",\"y\":0.0,\"z\":0.0}}]]]}]}");
+        float expected = float.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(read.Houses[0].WorldGrid[0][0][0].Position.x));
+    }
 }

@@ -78,6 +78,17 @@ public sealed class OpeningGuard
         _preferences = preferences;
         _localization = localization;
         _history = ReadHistory();
+        WarmUp();
+    }
+
+    // perf: the serializer builds its picture of these records on first use, which took over 10 ms;
+    // doing it while the scene loads keeps it off the frame that pays.
+    private static void WarmUp()
+    {
+        var sample = new PendingOpening { Record = new OpeningRecord { Items = { new OpenedItem { Id = new ItemID(1, ItemRarity.Common), Name = "x", Outcome = "Kept" } } } };
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(sample, Json);
+        JsonSerializer.Deserialize<PendingOpening>(bytes, Json);
+        JsonSerializer.SerializeToUtf8Bytes(new List<OpeningRecord> { sample.Record }, Json);
     }
 
     /// <summary>The last openings, newest first.</summary>
@@ -121,7 +132,10 @@ public sealed class OpeningGuard
             Record = new OpeningRecord { Time = _clock.Now, Box = box, Category = config.ContainsItemsOfType, Price = (int)price, Currency = currency },
             BalanceBefore = balanceBefore,
         };
-        WritePending();
+        // Written before the price is taken. perf: replaced atomically but not flushed to the disk
+        // (the frame that pays already waits for the save's flush): it outlives a killed process,
+        // which is what it guards against.
+        WritePending(durable: false);
     }
 
     /// <summary>The chest rolled: the shown items are the player's from now on, whatever happens to the window.</summary>
@@ -131,18 +145,22 @@ public sealed class OpeningGuard
         _pending.Rolled = true;
         _pending.Record.Items.Clear();
         for (int i = 0; i < shown && i < items.Count; i++) _pending.Record.Items.Add(new OpenedItem { Id = items[i].Id, Name = items[i].Name });
-        WritePending();
+        WritePending(durable: false);
     }
 
+    /// <summary>An item went to the inventory.</summary>
     public void Kept(int index) => Mark(index, "Kept");
 
+    /// <summary>An item was sold.</summary>
     public void Sold(int index) => Mark(index, "Sold");
 
+    // Each outcome is written at once (without a flush: it only has to outlive the process), so a
+    // kill at the next start neither repeats nor loses it.
     private void Mark(int index, string outcome)
     {
         if (_pending == null || index < 0 || index >= _pending.Record.Items.Count) return;
         _pending.Record.Items[index].Outcome = outcome;
-        WritePending();
+        WritePending(durable: false);
     }
 
     /// <summary>The opening is over (every item kept or sold, or the price given back): it moves to the history.</summary>
@@ -205,9 +223,19 @@ public sealed class OpeningGuard
         return done;
     }
 
-    private void WritePending()
+    private void WritePending(bool durable)
     {
-        try { FileStore.WriteAtomic(_pendingPath, JsonSerializer.SerializeToUtf8Bytes(_pending, Json)); }
+        try
+        {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_pending, Json);
+            if (durable) FileStore.WriteAtomic(_pendingPath, bytes);
+            else
+            {
+                string temp = _pendingPath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + FileStore.TempSuffix;
+                File.WriteAllBytes(temp, bytes);
+                File.Move(temp, _pendingPath, overwrite: true);
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"The box opening under way could not be written to {_pendingPath} ({e.Message}); a crash now could lose it.");

@@ -44,6 +44,8 @@ public sealed class EditModeController : BaseWindow
     public RectTransform? RarityMark;
     public TabView? TabView;
     public ItemTabScroll? TabStrip;
+    /// <summary>The tabs and the list, on only while the screen is open.</summary>
+    public GameObject? Sheet;
     public RectTransform? ReasonLine;
     public Label? ReasonText;
 
@@ -111,7 +113,18 @@ public sealed class EditModeController : BaseWindow
         ReasonLine?.GameObject.SetActive(false);
     }
 
-    protected override void Start() => _input = Engine.TryGetSystem<InputSystem>();
+    protected override void Start()
+    {
+        _input = Engine.TryGetSystem<InputSystem>();
+        // The list is built once, still closed, while the scene starts: the first opening then does
+        // no first-time work.
+        if (Sheet != null && !Sheet.ActiveSelf && !IsOpen)
+        {
+            Sheet.SetActive(true);
+            Canvas.ForceUpdateCanvases(Engine);
+            Sheet.SetActive(false);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -125,9 +138,8 @@ public sealed class EditModeController : BaseWindow
 
     public override void Show(Action? onComplete)
     {
-        // Each opening starts on the first tab with the strip at its start.
+        // Each opening starts with the strip at its start (the list, switched on, shows the first tab).
         TabStrip?.ResetPosition();
-        TabView?.SelectFirstTab();
         base.Show(() =>
         {
             Canvas.ForceUpdateCanvases(Engine);

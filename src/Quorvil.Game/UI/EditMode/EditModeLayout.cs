@@ -90,9 +90,10 @@ public static class EditModeLayout
         controller._hasBanner = false;
         controller._allowsCameraScroll = true;
         controller._allowsCameraScrollOnexit = true;
-        // The sheet stays on below the screen while closed: its list is built (and every path of it
-        // warmed) when the scene starts, and each opening only goes back to the first tab.
-        _ = sheet;
+        // Off while closed: each opening rebuilds the list for the first tab.
+        controller._objectsToEnableWhenShown.Add(sheet);
+        controller.Sheet = sheet;
+        sheet.SetActive(false);
 
         controller.RemoveAllBtn = removeAll;
         controller.CancelSpawnBtn = cancel;

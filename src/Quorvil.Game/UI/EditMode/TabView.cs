@@ -80,12 +80,6 @@ public sealed class TabView : Component
         _subscribed = null;
     }
 
-    /// <summary>Selects the first tab as a tap on it would (the highlight follows).</summary>
-    public void SelectFirstTab()
-    {
-        if (_tabs.Count > 0) _tabs[0].OnClick();
-    }
-
     public void OnTabSelected(Tab tab)
     {
         _shownItemType = tab.ItemType;

@@ -87,7 +87,8 @@ public sealed class HouseItem : ShopItemBase
             GoToShopPopup.Open(Currency.Hardness.Hard);
             return;
         }
-        if (GemSpending != null) GemSpending.Confirm(price, _houseName, () => Buy(price));
+        // The question names the house as the card shows it, in the player's language.
+        if (GemSpending != null) GemSpending.Confirm(price, _name?.Text ?? _houseName, () => Buy(price));
         else Buy(price);
     }
 
