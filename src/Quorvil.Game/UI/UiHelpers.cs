@@ -36,8 +36,7 @@ public sealed class LocalizedText : Component
     {
         // Also before Awake: a window may set the key of a card that is still switched off.
         _label ??= GetComponent<Label>();
-        // No key yet: a label whose key its window sets later (a box's item card) keeps its text.
-        if (_label == null || _localization == null || Key.Length == 0) return;
+        if (_label == null || _localization == null) return;
         _label.FontName = _localization.FontFor(_localization.CurrentLanguage);
         _label.Text = _localization.Get(Key);
     }
