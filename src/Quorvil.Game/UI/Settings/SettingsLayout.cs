@@ -76,8 +76,10 @@ public static class SettingsLayout
         photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
 
         var saveRow = UiBuild.Box(body, "Save Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
-        FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 560)
-            .GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
+        // The three buttons leave the caption little room: a long word ("Сохранение") shrinks instead of running under them.
+        var saveCaption = FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 572);
+        saveCaption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        saveCaption.GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
         var backups = saveRow.AddComponent<BackupButtons>();
         backups.Restore = RowButton(saveRow, "Restore Backup Button", "Backup.Restore", -478);
         backups.Export = RowButton(saveRow, "Export Save Button", "Backup.Export", -290);
