@@ -143,6 +143,33 @@ public sealed class House : Component
         }
         BuildChunk(house, 0);
         _staged = this.StartRoutine(BuildRest(house));
+        _pacedUntil = double.PositiveInfinity;
+        _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+        if (_pacing is not { IsRunning: true }) _pacing = this.StartRoutine(PaceCollections());
+    }
+
+    /// <summary>While a large house is built and furnished, a young-generation collection is run once this much has been allocated.</summary>
+    public const long PacedCollectionBytes = 1 << 20;
+
+    private RoutineHandle? _pacing;
+    private double _pacedUntil;
+    private long _allocatedAtCollection;
+
+    // perf: a large house is thousands of new objects that all survive; left to itself the runtime
+    // collects them in one young-generation pass that copies tens of megabytes at once (30-50 ms).
+    // Collecting each megabyte as it comes copies it in a pass of a few milliseconds instead.
+    private System.Collections.IEnumerator PaceCollections()
+    {
+        while (Engine.Time.TimeAsDouble < _pacedUntil)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now - _allocatedAtCollection >= PacedCollectionBytes)
+            {
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+                _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+            }
+            yield return null;
+        }
     }
 
     private System.Collections.IEnumerator BuildRest(HouseData house)
@@ -153,6 +180,8 @@ public sealed class House : Component
             BuildChunk(house, next);
         }
         FinishBuild(house);
+        // The furniture comes over the next seconds, by the cells' timers: keep pacing until it is in.
+        _pacedUntil = Engine.Time.TimeAsDouble + CellFacade.SurfaceRefreshDelay + 0.25;
     }
 
     // Creates the cells of one chunk and their floor and walls (a floor tile or wall panel needs only its own cell).
