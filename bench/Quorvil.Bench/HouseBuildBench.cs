@@ -83,7 +83,10 @@ internal sealed class HouseBuildBench : IBenchmark
         player.CurrentHouseName = template.Name;
         player.Houses = new[] { Furnished(templates, template, pieces) };
         // The furniture of a house built over several frames arrives that many frames later.
-        int frames = (int)MathF.Ceiling((1.65f + (CellCount(template) / House.CellsPerFrame) * Frame) / Frame);
+        // A large house also takes its three passes a share a frame; its surfaces are refreshed as late.
+        int cellCount = CellCount(template);
+        int passFrames = cellCount > House.CellsPerFrame ? 1 + 3 * ((cellCount + House.PassCellsPerFrame - 1) / House.PassCellsPerFrame) : 0;
+        int frames = (int)MathF.Ceiling((1.65f + (cellCount / House.CellsPerFrame + passFrames) * Frame) / Frame);
 
         // The first build, in a fresh process with no old house to take apart, as at the start of the game.
         double firstLongest = 0;
