@@ -50,4 +50,30 @@ public sealed class TutorialTargetTests : IDisposable
         Assert.True(button.Click());
         _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "ItemActivated");
     }
+
+    [Fact]
+    public void Leaving_the_edit_screen_mid_step_puts_the_hint_away_until_the_player_comes_back_with_a_piece()
+    {
+        _game.Frames(30);
+        if (Tutorial.CurrentStep == null) Tutorial.SubmitEvent(Steps[EnterStep].StartEventName);
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        _game.Tap("Edit Button");
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "EditModeEntered" && _game.Object("Hint Bubble").ActiveInHierarchy);
+
+        // Nothing held (the first box sold whole): the player leaves.
+        Assert.True(_game.Press("Exit Button"));
+        _game.Frames(2);
+        if (_game.Object(Quorvil.UI.MessagePopupLayout.AcceptButtonName).ActiveInHierarchy) _game.Press(Quorvil.UI.MessagePopupLayout.AcceptButtonName);
+        _game.Seconds(1f);
+        Assert.False(_game.Find<EditModeController>().IsOpen);
+        Assert.False(_game.Object("Hint Bubble").ActiveInHierarchy, "the edit screen's hint stays over the main menu");
+        Assert.False(_game.Object("Touch Blocker").ActiveInHierarchy);
+
+        // Back with a piece from another box: the hint returns and points at it.
+        var arcLamp = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Name == "Arc Lamp");
+        _game.Player.Inventory.AddItem(arcLamp.Id);
+        Assert.True(_game.Press("Edit Button"));
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        Assert.Same(arcLamp, Tutorial.CurrentStep!.Target!.GameObject.GetComponent<UiInventoryItem>()!.Config);
+    }
 }
