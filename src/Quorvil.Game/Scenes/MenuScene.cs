@@ -47,6 +47,7 @@ public static class MenuScene
 
         var sky = SkyRig.Build(engine, cameraObject.Transform, content?.Sky ?? SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)));
         installer.Instances.Add(sky);
+        if (sky.SunAndMoonAnchor is { } skyBodies) cameraController.FramedWithView.Add(skyBodies);
         installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 

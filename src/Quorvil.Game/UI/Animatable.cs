@@ -36,6 +36,12 @@ public sealed class Animatable : Component
     /// <summary>The parts, in order, set by the layout (order only breaks ties for the completion).</summary>
     public List<Item> _animatedItems = new();
 
+    /// <summary>Room kept between a parked part and the window's lower edge.</summary>
+    public const float ParkMargin = 40f;
+
+    // Windows start in their hidden pose (the layouts put them there).
+    private bool _hidden = true;
+
     public void Show(Action? onComplete) => AnimateTargets(true, onComplete);
 
     public void Hide(Action? onComplete) => AnimateTargets(false, onComplete);
@@ -75,8 +81,9 @@ public sealed class Animatable : Component
             }
             Tweens.Complete(target);
 
-            Vec3 moveFrom = forward ? item.MoveFromLocal : item.MoveToLocal;
-            Vec3 moveTo = forward ? item.MoveToLocal : item.MoveFromLocal;
+            Vec3 hiddenPose = HiddenPose(item, target as RectTransform);
+            Vec3 moveFrom = forward ? hiddenPose : item.MoveToLocal;
+            Vec3 moveTo = forward ? item.MoveToLocal : hiddenPose;
             Vec3 scaleFrom = forward ? item.ScaleFrom : item.ScaleTo;
             Vec3 scaleTo = forward ? item.ScaleTo : item.ScaleFrom;
             var rect = item.TreatAsRectTransform ? target as RectTransform : null;
@@ -111,6 +118,47 @@ public sealed class Animatable : Component
                 completionPlaced = true;
             }
         }
+        _hidden = !forward;
         if (!completionPlaced) onComplete?.Invoke();
+    }
+
+    /// <summary>
+    /// The pose a part hides in. A centred card that slides down out of sight hides at least its own
+    /// half height below the window's lower edge: the layouts' offsets are measured for a window of the
+    /// reference height, and a taller window (or a smaller interface size, which makes the window's
+    /// root taller in its own units) would otherwise leave the top of a parked card on screen.
+    /// </summary>
+    public static Vec3 HiddenPose(Item item, RectTransform? rect)
+    {
+        var hidden = item.MoveFromLocal;
+        if (!ParksBelow(item, rect, out var parent)) return hidden;
+        float below = -(parent.Rect.Height / 2f + rect!.Rect.Height * (1f - rect.Pivot.Y) * MathF.Abs(item.ScaleFrom.Y) + ParkMargin);
+        return below < hidden.Y ? new Vec3(hidden.X, below, hidden.Z) : hidden;
+    }
+
+    private static bool ParksBelow(Item item, RectTransform? rect, out RectTransform parent)
+    {
+        parent = null!;
+        if (rect == null || !item.TreatAsRectTransform || item.MoveFromLocal.Y >= item.MoveToLocal.Y) return false;
+        var centre = new Vec2(0.5f, 0.5f);
+        if (rect.AnchorMin != centre || rect.AnchorMax != centre || rect.Parent is not RectTransform p) return false;
+        parent = p;
+        return true;
+    }
+
+    // perf: a few comparisons per parked window and frame; a part moves only when the window's shape
+    // changed under it (a resize, another interface size).
+    protected override void Update()
+    {
+        if (!_hidden) return;
+        var items = _animatedItems;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Target is not RectTransform rect || !ParksBelow(item, rect, out _) || !rect.GameObject.IsAlive || Tweens.IsTweening(rect)) continue;
+            float y = HiddenPose(item, rect).Y;
+            var at = rect.AnchoredPosition;
+            if (MathF.Abs(at.Y - y) > 0.5f) rect.AnchoredPosition = new Vec2(at.X, y);
+        }
     }
 }
