@@ -186,6 +186,9 @@ public sealed class OpeningGuard
         {
             if (!FileStore.Exists(_pendingPath)) return null;
             pending = JsonSerializer.Deserialize<PendingOpening>(FileStore.ReadAllBytes(_pendingPath), Json);
+            // Valid JSON with parts nulled out is as unreadable as broken JSON: set aside the same way.
+            if (pending != null && (pending.Record?.Items == null || pending.Record.Items.Exists(i => i?.Outcome == null)))
+                throw new JsonException("the record or its items are missing");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
