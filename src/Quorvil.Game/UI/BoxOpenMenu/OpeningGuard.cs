@@ -262,7 +262,8 @@ public sealed class OpeningGuard
         {
             if (!FileStore.Exists(_historyPath)) return new();
             var list = JsonSerializer.Deserialize<List<OpeningRecord>>(FileStore.ReadAllBytes(_historyPath), Json) ?? new();
-            list.RemoveAll(r => r == null);
+            // A record with parts nulled out (a hand-edited or damaged file) would break the history list.
+            list.RemoveAll(r => r?.Items == null || r.Items.Exists(i => i?.Outcome == null));
             if (list.Count > HistoryLength) list.RemoveRange(HistoryLength, list.Count - HistoryLength);
             return list;
         }
