@@ -72,7 +72,13 @@ public sealed class SaveBackups
             _log.Warning($"The save {_savePath} was not backed up: {problem}");
             return null;
         }
-        return CopyToBackups(_savePath);
+        // A backup is a comfort: a full or read-only disk must never keep the game from starting.
+        try { return CopyToBackups(_savePath); }
+        catch (Exception e)
+        {
+            _log.Warning($"The save {_savePath} could not be backed up: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>
@@ -128,8 +134,9 @@ public sealed class SaveBackups
             _log.Info($"The save was replaced with {path}");
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the disk throws (a full disk surfaces as an argument error), the old save stays.
             return "the save could not be written (" + e.Message + "); it is unchanged";
         }
     }
@@ -147,7 +154,7 @@ public sealed class SaveBackups
             _log.Info("The save was exported to " + path);
             return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
             problem = e.Message;
             return null;

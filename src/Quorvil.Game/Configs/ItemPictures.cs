@@ -31,9 +31,25 @@ public static class ItemPictures
     /// </summary>
     public static PictureRequests RequestAll(Engine engine, InventoryConfig catalogue, IItemModelLibrary models, SurfacesConfig? surfaces = null)
     {
+        var requests = PictureRequests.Of(engine);
+        foreach (var _ in RequestInSteps(engine, catalogue, models, surfaces)) { }
+        return requests;
+    }
+
+    /// <summary>
+    /// <see cref="RequestAll"/> an item at a time (building an item's mesh is the slow part), so a
+    /// scene builder can yield between items and keep its loading frames short.
+    /// </summary>
+    public static IEnumerable<int> RequestInSteps(Engine engine, InventoryConfig catalogue, IItemModelLibrary models, SurfacesConfig? surfaces = null)
+    {
         ArgumentNullException.ThrowIfNull(catalogue);
         ArgumentNullException.ThrowIfNull(models);
-        var requests = PictureRequests.Of(engine);
+        return Steps(PictureRequests.Of(engine), catalogue, models, surfaces);
+    }
+
+    private static IEnumerable<int> Steps(PictureRequests requests, InventoryConfig catalogue, IItemModelLibrary models, SurfacesConfig? surfaces)
+    {
+        int done = 0;
         foreach (var config in catalogue.ItemConfigs)
         {
             string key = KeyFor(config);
@@ -42,7 +58,7 @@ public static class ItemPictures
             string model = config.ItemTemplate ?? "";
             var mesh = models.HasModel(model) ? models.GetMesh(model) : FallbackItemModels.Build(config, surfaces);
             requests.Request(key, mesh, null, Framing);
+            yield return ++done;
         }
-        return requests;
     }
 }

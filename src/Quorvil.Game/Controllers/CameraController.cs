@@ -43,6 +43,23 @@ public sealed class CameraController : Component
     public const float DefaultOrthoSize = 5.5f;
 
     /// <summary>
+    /// The closest a wide window frames the house, as a fraction of the portrait zoom: the house then
+    /// fills the height between the menu's top row and the banner.
+    /// </summary>
+    public const float WideFraming = 0.66f;
+
+    // A portrait window shows the house across its whole width; a wide one shows that much world in
+    // the middle half of its width, the menu's columns having the sides.
+    private const float PortraitAspect = 9f / 16f, WideMiddle = 0.5f;
+
+    /// <summary>
+    /// The factor on the portrait zoom for a window of this width over height: 1 in portrait, then
+    /// smaller as the window widens (the house grows into the free middle) down to <see cref="WideFraming"/>.
+    /// </summary>
+    public static float FramingFor(float aspect) =>
+        !(aspect > 1f) ? 1f : Mathf.Clamp(PortraitAspect / WideMiddle / aspect, WideFraming, 1f);
+
+    /// <summary>
     /// The scene's main camera with its controller: an orthographic camera tagged "MainCamera" at the
     /// default angle, looking at <paramref name="lookAt"/>. Make it inside the scene's awake-deferring
     /// scope and let the container inject it (it needs the <see cref="House"/>).
@@ -72,6 +89,7 @@ public sealed class CameraController : Component
     private float _initOrthoSize = 8f;
     private float _cachedOrthoSize = 8f;
     private bool _enabled = true;
+    private float _framing = 1f;
     private IHouseBoundsSource? _house;
     private EventSystem? _eventSystem;
 
@@ -119,6 +137,35 @@ public sealed class CameraController : Component
         if (_house != null) _house.Set -= OnHouseSet;
     }
 
+    /// <summary>The factor now applied to the sizes set for a portrait window (see <see cref="FramingFor"/>).</summary>
+    public float Framing => _framing;
+
+    /// <summary>
+    /// Layout data: children of the camera that keep their place and size in the window when the
+    /// framing changes (the sun and the moon, which would otherwise leave the top of a wide window).
+    /// </summary>
+    public readonly List<Transform> FramedWithView = new();
+
+    // perf: one division per frame; sizes change only when the window's shape does. The sizes the
+    // scene set (and the player's zoom) stay the portrait ones times the framing.
+    protected override void Update()
+    {
+        if (_camera == null) return;
+        float framing = FramingFor((float)_camera.PixelWidth / _camera.PixelHeight);
+        if (framing == _framing) return;
+        float ratio = framing / _framing;
+        _framing = framing;
+        _camera.OrthographicSize *= ratio;
+        _initOrthoSize *= ratio;
+        _cachedOrthoSize *= ratio;
+        foreach (var t in FramedWithView)
+        {
+            var p = t.LocalPosition;
+            t.LocalPosition = new Vec3(p.X * ratio, p.Y * ratio, p.Z);
+            t.LocalScale *= ratio;
+        }
+    }
+
     /// <summary>One step of touch control with the frame's touches (each finger's position in pixels).</summary>
     public void DragAndZoom(InputSystem input)
     {
@@ -136,7 +183,7 @@ public sealed class CameraController : Component
         // A drag on a list must not pan the house as well.
         if (_eventSystem != null && _eventSystem.IsPointerOverControl()) return;
 
-        var step = CameraGestures.Step(ref _gesture, touches, _camera.OrthographicSize, _minOrthoSize, _maxOrthoSize,
+        var step = CameraGestures.Step(ref _gesture, touches, _camera.OrthographicSize, _minOrthoSize * _framing, _maxOrthoSize * _framing,
             new Vec2(_camera.PixelWidth, _camera.PixelHeight));
         _camera.OrthographicSize = step.Size;
         var position = _cachedTransform.Position;

@@ -47,6 +47,7 @@ public static class MenuScene
 
         var sky = SkyRig.Build(engine, cameraObject.Transform, content?.Sky ?? SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)));
         installer.Instances.Add(sky);
+        if (sky.SunAndMoonAnchor is { } skyBodies) cameraController.FramedWithView.Add(skyBodies);
         installer.Extra.Add(c => c.BindInstance<ITimeOfDaySource>(sky));
         yield return 0.3f;
 
@@ -57,7 +58,9 @@ public static class MenuScene
 
         // Item pictures: requested here and made by the host over the next frames; the main menu shows
         // none of them, so it does not wait (the windows that do show them fill in as they come).
-        ItemPictures.RequestAll(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>());
+        // An item's mesh at a time: the loader packs as many into a frame as its budget allows.
+        foreach (var _ in ItemPictures.RequestInSteps(engine, project.Resolve<InventoryConfig>(), models, project.Resolve<SurfacesConfig>())) yield return 0.62f;
+        yield return 0.65f;
 
         if (options.DemoHouse)
         {
@@ -67,7 +70,7 @@ public static class MenuScene
             WorldContent.ShowDemoHouse(player, demo);
         }
         var sounds = project.Resolve<SoundBankLoad>();
-        while (!sounds.IsDone) yield return 0.92f;
+        while (!sounds.IsDone) yield return 0.68f;
         var sound = SoundManager.AddTo(new GameObject(engine, "SoundManager"), sounds.Bank);
         sound.GameObject.AddComponent<VolumeMixer>();
         installer.Extra.Add(c => c.Bind<VolumeSettings>().AsSingle());
@@ -75,6 +78,7 @@ public static class MenuScene
         // The advertising manager survives scene loads; a reloaded menu keeps the one it has.
         var ads = engine.FindObjectOfType<AdsManager>(includeInactive: true) ?? new GameObject(engine, "AdsManager").AddComponent<AdsManager>();
         installer.Instances.Add(ads);
+        yield return 0.7f;
 
         var house = HouseWorld.CreateHouseObject(engine);
         installer.Instances.Add(house);
@@ -84,9 +88,16 @@ public static class MenuScene
         installer.Instances.Add(placement);
         installer.Extra.Add(EditModeLayout.BindPlacement);
         installer.Extra.Add(c => HouseWorld.Bind(c));
-        yield return 0.9f;
+        yield return 0.75f;
 
-        var windows = MenuLayout.Build(engine, project.Resolve<HouseTemplatesConfig>(), project);
+        // The windows a few at a time: each is a frame's work on its own.
+        MenuWindows windows = null!;
+        float progress = 0.75f;
+        foreach (var built in MenuLayout.BuildInSteps(engine, project.Resolve<HouseTemplatesConfig>(), project))
+        {
+            windows = built;
+            yield return progress += 0.02f;
+        }
         installer.Instances.AddRange(windows.All);
         installer.Extra.Add(c => c.Bind<WindowHost>().AsSingle());
         // Save problems (a damaged save replaced, a disk that refuses writes) are told in the message popup.
@@ -94,9 +105,11 @@ public static class MenuScene
         installer.Extra.Add(c => c.Bind<UiScaleSetting>().AsSingle());
         installer.Extra.Add(c => c.Bind<ColourBlindSetting>().AsSingle());
         installer.Instances.Add(BalanceEffectLayout.Create(windows.EffectsCanvas, camera, windows.CoinBalance, windows.GemBalance));
+        yield return 0.9f;
         var shop = UI.Shop.ShopLayout.Build(engine, windows, project.Resolve<HouseTemplatesConfig>(), project.Resolve<InAppItemsConfig>(), sounds.Bank.Get(SoundNames.ShopCardAppear));
         installer.Instances.AddRange(shop.All);
         installer.Extra.Add(UI.Shop.ShopLayout.Bind);
+        yield return 0.94f;
         installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
         installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;

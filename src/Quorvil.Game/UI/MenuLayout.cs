@@ -123,6 +123,17 @@ public static class MenuLayout
     /// <summary>Builds the windows; <paramref name="project"/> is handed to layouts that follow the content.</summary>
     public static MenuWindows Build(Engine engine, HouseTemplatesConfig templates, DiContainer? project = null)
     {
+        MenuWindows? windows = null;
+        foreach (var built in BuildInSteps(engine, templates, project)) windows = built;
+        return windows!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> a window at a time: each step hands back the same list, complete after the
+    /// last one, so a loading screen can draw a frame between two windows.
+    /// </summary>
+    public static IEnumerable<MenuWindows> BuildInSteps(Engine engine, HouseTemplatesConfig templates, DiContainer? project = null)
+    {
         var canvases = WindowCanvases.Create(engine);
         var windows = new MenuWindows(canvases, project);
         // Its own object: photo mode switches the canvases off, and Escape must still reach it.
@@ -131,20 +142,24 @@ public static class MenuLayout
         // Windows on one canvas draw in the order they are added here: later ones over earlier ones.
         windows.MessagePopup = windows.Add(MessagePopupLayout.Build(canvases.Popups));
         windows.HousesPopup = windows.Add(MyHousesLayout.Build(canvases.Windows, templates));
+        yield return windows;
         windows.Settings = windows.Add(SettingsLayout.Build(canvases.Windows));
+        yield return windows;
         windows.MainMenu = windows.Add(MainMenuLayout.Build(canvases.Menu));
         windows.Add(PhotoModeLayout.Build(canvases.Photo));
+        yield return windows;
 
         var buttons = windows.Buttons;
         var editMode = windows.Add(EditModeLayout.Build(windows));
         buttons.Edit.OnClick.AddListener(editMode.OpenFromMainMenu);
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
+        yield return windows;
         if (project != null) BoxScreens.Build(windows);
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));
         //   buttons.Shop.OnClick.AddListener(shop.Open);
-        return windows;
+        yield return windows;
     }
 }

@@ -173,6 +173,43 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void A_wide_window_frames_closer_and_turning_back_to_tall_restores_every_zoom_and_the_sky_bodies()
+    {
+        var bodies = new GameObject(_engine, "Sun And Moon", _camera.Transform).Transform;
+        bodies.LocalPosition = new Vec3(0, -5, 60);
+        _controller.FramedWithView.Add(bodies);
+        _engine.Tick(0.1f);
+        Assert.Equal(6f, _camera.OrthographicSize);   // tall: as the scene set it
+
+        _camera.OrthographicSize = 5f;                 // the player's zoom
+        _camera.PixelWidth = 1280;
+        _camera.PixelHeight = 720;
+        _engine.Tick(0.1f);
+        float framing = CameraController.FramingFor(1280f / 720f);
+        Assert.True(framing < 0.8f, $"framing {framing}");
+        Assert.Equal(5f * framing, _camera.OrthographicSize, 4);
+        Assert.Equal(-5f * framing, bodies.LocalPosition.Y, 4);
+        _controller.ResetCamera();
+        Assert.Equal(6f * framing, _camera.OrthographicSize, 4);   // a reset goes to the first zoom, framed
+
+        _camera.PixelWidth = 500;
+        _camera.PixelHeight = 1000;
+        _engine.Tick(0.1f);
+        Assert.Equal(6f, _camera.OrthographicSize, 4);
+        _controller.RestoreCamera();
+        Assert.Equal(5f, _camera.OrthographicSize, 4);
+        Assert.Equal(-5f, bodies.LocalPosition.Y, 4);
+        Assert.Equal(1f, bodies.LocalScale.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 1f)]          // square: still the tall zoom, no jump at the turn
+    [InlineData(2.5f, CameraController.WideFraming)]
+    public void The_framing_is_the_tall_zoom_up_to_square_and_never_closer_than_the_widest(float aspect, float expected) =>
+        Assert.Equal(expected, CameraController.FramingFor(aspect), 4);
+
+    [Fact]
     public void The_default_view_looks_at_the_back_walls_from_the_open_front()
     {
         var forward = Quat.Euler(CameraController.DefaultAngles) * Vec3.Forward;

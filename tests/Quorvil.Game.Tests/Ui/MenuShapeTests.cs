@@ -79,9 +79,41 @@ public sealed class MenuShapeTests : IDisposable
         Assert.Equal(tall, edit.GetWorldRect());
     }
 
+    // The house's floor on the screen: in a wide window it grows into the middle between the two
+    // columns, while a tall window keeps the zoom the scene sets.
+    [Theory]
+    // The floor's width as a share of the window's height: a third in a tall window, and half in a
+    // wide one (it stayed a third there, a small house in a wide sky).
+    [InlineData(540, 960, 0.3f)]
+    [InlineData(1280, 720, 0.45f)]
+    [InlineData(1920, 1080, 0.45f)]
+    public void The_house_fills_the_free_middle_of_the_window(int width, int height, float leastHeightShare)
+    {
+        Resize(width, height);
+        var camera = _game.Find<Controllers.CameraController>();
+        var lens = camera.GetComponent<Platform.Rendering.Camera>()!;
+        if (width < height) Assert.Equal(6.5f, lens.OrthographicSize);
+        _game.Find<Entities.House>().GetBounds(out var min, out var max);
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var corner in new[] { min, max, new Vec3(min.X, 0, max.Z), new Vec3(max.X, 0, min.Z) })
+        {
+            var p = lens.WorldToScreenPoint(corner);
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+        }
+        Assert.True(right - left >= leastHeightShare * height, $"the floor spans {left}..{right} in a {width}×{height} window");
+        if (width < height) return;
+        // Between the box buttons at the left and the edit button at the right.
+        float columnEnd = _game.Object(MainMenuButtons.BasicBoxName).RectTransform().GetWorldRect() is var l ? l.X + l.Width : 0;
+        float columnStart = _game.Object(MainMenuButtons.EditName).RectTransform().GetWorldRect().X;
+        Assert.True(left >= columnEnd && right <= columnStart, $"the floor spans {left}..{right}, the columns leave {columnEnd}..{columnStart}");
+    }
+
     private void Resize(int width, int height)
     {
         UiRegistry.For(_game.Engine).ScreenSize = new Vec2(width, height);
+        // The host gives the cameras the window's size when it draws.
+        foreach (var lens in _game.Engine.FindObjectsOfTypeList<Platform.Rendering.Camera>()) { lens.PixelWidth = width; lens.PixelHeight = height; }
         _game.Seconds(1.5f); // a frame to follow the window, then the banner and the menu settle
     }
 

@@ -45,6 +45,16 @@ public sealed class SaveBackupTests : IDisposable
     private static long Coins(string path) => SaveFile.FromJson(File.ReadAllText(path)).SoftCurrency.Value;
 
     [Fact]
+    public void A_backup_folder_that_cannot_be_made_warns_and_leaves_the_save_alone()
+    {
+        WriteSave(40);
+        File.WriteAllText(Path.Combine(_folder, SaveBackups.FolderName), "a file where the folder should be");
+        Assert.Null(Backups().KeepSessionCopy());
+        Assert.True(_log.Contains(LogLevel.Warning, "could not be backed up"));
+        Assert.Equal(40, Coins(SavePath));
+    }
+
+    [Fact]
     public void One_copy_per_session_and_only_the_last_five_are_kept()
     {
         for (int session = 1; session <= 7; session++)

@@ -71,6 +71,23 @@ public sealed class TabViewScroll : Component, IBeginDragHandler, IDragHandler, 
         if (x != _transform.AnchoredPosition.X) _transform.AnchoredPosition = new Vec2(x, _transform.AnchoredPosition.Y);
     }
 
+    /// <summary>
+    /// Slides the list (within its edges) so that <paramref name="entry"/>, one of its entries, sits in
+    /// the middle of its window, with room around it for the tutorial's hand; an entry already whole
+    /// and clear of the window's edges stays where it is.
+    /// </summary>
+    public void ScrollIntoView(RectTransform entry)
+    {
+        var area = (Viewport ?? _transform).GetWorldRect();
+        var r = entry.GetWorldRect();
+        if (r.X >= area.X + r.Width / 2 && r.X + r.Width * 1.5f <= area.X + area.Width) return;
+        float scale = Scale();
+        float shift = area.X + area.Width / 2 - (r.X + r.Width / 2);
+        float width = _transform.Size.X, screen = ScreenWidth(scale);
+        float x = Math.Clamp(_transform.AnchoredPosition.X + shift / scale, MathF.Min(0, screen - width), 0);
+        _transform.AnchoredPosition = new Vec2(x, _transform.AnchoredPosition.Y);
+    }
+
     /// <summary>One frame of the return to the edges: 20 units back toward the left edge or the right one.</summary>
     public static float SpringBack(float x, float width, float screen)
     {

@@ -14,7 +14,7 @@ namespace Quorvil.UI.EditMode;
 /// number held as "(3x)" for countable items, grey while none is held. A tap takes one piece out
 /// of the inventory into the placement controller's hand, or lays a floor or wall covering.
 /// </summary>
-public class UiInventoryItem : Component
+public class UiInventoryItem : Component, Tutorial.ITutorialTarget
 {
     /// <summary>Tint of the picture and the name while the player holds no piece.</summary>
     public static readonly Rgba NotOwnedTint = new(0.5f, 0.5f, 0.5f, 0.5f);
@@ -50,6 +50,16 @@ public class UiInventoryItem : Component
     public ItemConfig? Config => _itemConfig;
 
     public bool Owned => _owned;
+
+    /// <summary>The tutorial's "take a piece" step points here only for a held piece that stands on the floor: a new house has nothing else to put it on.</summary>
+    bool Tutorial.ITutorialTarget.LeadsOn =>
+        _owned && _itemConfig is { ItemType: not (ItemType.Ground or ItemType.Wall) } config
+        && (config.CanBePlacedOnSurface.Contains(SurfaceType.Ground) || config.CanBePlacedOnSurface.Contains(SurfaceType.Flooring));
+
+    void Tutorial.ITutorialTarget.BringIntoView()
+    {
+        if (GetComponentInParent<TabViewScroll>() is { } list && Transform is RectTransform rect) list.ScrollIntoView(rect);
+    }
 
     public ItemID GetItemId() => _itemConfig?.Id ?? throw new InvalidOperationException($"{nameof(UiInventoryItem)} '{GameObject.Name}' shows no item yet; call {nameof(Init)} first");
 

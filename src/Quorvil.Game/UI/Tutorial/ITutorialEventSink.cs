@@ -18,3 +18,16 @@ public sealed class NoTutorialEvents : ITutorialEventSink
 
     public void SubmitEvent(string eventName) { }
 }
+
+/// <summary>
+/// On an object a step may point at: whether pointing there leads anywhere now. Of several objects of
+/// a step's target name, the tutorial points at the first shown one that does (a list entry of a
+/// piece the player holds and can put on the floor, not the first entry of the list).
+/// </summary>
+public interface ITutorialTarget
+{
+    bool LeadsOn { get; }
+
+    /// <summary>Brings the object into view before the hand points at it (a list scrolls to its entry).</summary>
+    void BringIntoView() { }
+}

@@ -171,6 +171,7 @@ public sealed class TutorialManager : Component, ITutorialEventSink
         bool hasTarget = target != null && target.GameObject.IsAlive;
         if (hasTarget)
         {
+            target!.GameObject.GetComponent<ITutorialTarget>()?.BringIntoView();
             _handHelper.GameObject.SetActive(step.ShowHandButton);
             at = ScreenCentre(target!, out targetSize, ref scale);
             _handHelper.Position = new Vec3(at.X, at.Y, target!.Position.Z);
@@ -333,29 +334,33 @@ public sealed class TutorialManager : Component, ITutorialEventSink
 
     private Vec2 ScreenSize() => _hintParent.GameObject.GetComponentInParent<Canvas>(includeInactive: true)?.ScreenSize ?? Canvas.DefaultReferenceResolution;
 
-    /// <summary>The first shown object of that name in the loaded scenes, else the first hidden one; null for no name.</summary>
+    /// <summary>
+    /// The first shown object of that name in the loaded scenes that leads on (see <see cref="ITutorialTarget"/>),
+    /// else the first shown one, else the first hidden one; null for no name.
+    /// </summary>
     private Transform? FindTarget(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        Transform? hidden = null;
+        Transform? shown = null, hidden = null;
         foreach (var scene in Engine.LoadedScenes)
             foreach (var root in scene.Roots)
             {
-                var found = FindIn(root.Transform, name, ref hidden);
+                var found = FindIn(root.Transform, name, ref shown, ref hidden);
                 if (found != null) return found;
             }
-        return hidden;
+        return shown ?? hidden;
     }
 
-    private Transform? FindIn(Transform t, string name, ref Transform? hidden)
+    private Transform? FindIn(Transform t, string name, ref Transform? shown, ref Transform? hidden)
     {
         if (t.GameObject.Name == name && !ReferenceEquals(t, Transform))
         {
-            if (t.GameObject.ActiveInHierarchy) return t;
-            hidden ??= t;
+            if (!t.GameObject.ActiveInHierarchy) hidden ??= t;
+            else if (t.GameObject.GetComponent<ITutorialTarget>() is { LeadsOn: false }) shown ??= t;
+            else return t;
         }
         for (int i = 0; i < t.ChildCount; i++)
-            if (FindIn(t.GetChild(i), name, ref hidden) is { } found) return found;
+            if (FindIn(t.GetChild(i), name, ref shown, ref hidden) is { } found) return found;
         return null;
     }
 }
