@@ -149,6 +149,8 @@ public sealed class EditModeController : BaseWindow
             onComplete?.Invoke();
         });
         _tutorialManager?.SubmitEvent(EnteredEvent);
+        // The list covers the bottom of a wide window as of a tall one: the house goes back to the tall framing above it.
+        CameraController.FramesWide = false;
         CameraController.LookAtHouseCenter(CameraOffsetShown);
     }
 
@@ -166,6 +168,7 @@ public sealed class EditModeController : BaseWindow
             onComplete?.Invoke();
             OpenBox?.SetActive(false);
         });
+        CameraController.FramesWide = true;
         CameraController.LookAtHouseCenter(CameraOffsetHidden);
     }
 
