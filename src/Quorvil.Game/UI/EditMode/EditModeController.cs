@@ -148,6 +148,7 @@ public sealed class EditModeController : BaseWindow
             _itemPlacementController?.Enable();
             onComplete?.Invoke();
         });
+        if (_tutorialManager?.Awaits(EnteredEvent) == true) TabView?.ShowTabWithPieceForTheFloor();
         _tutorialManager?.SubmitEvent(EnteredEvent);
         // The list covers the bottom of a wide window as of a tall one: the house goes back to the tall framing above it.
         CameraController.FramesWide = false;
