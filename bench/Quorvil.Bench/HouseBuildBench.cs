@@ -83,7 +83,10 @@ internal sealed class HouseBuildBench : IBenchmark
         player.CurrentHouseName = template.Name;
         player.Houses = new[] { Furnished(templates, template, pieces) };
         // The furniture of a house built over several frames arrives that many frames later.
-        int frames = (int)MathF.Ceiling((1.65f + (CellCount(template) / House.CellsPerFrame) * Frame) / Frame);
+        // A large house also takes its three passes a share a frame; its surfaces are refreshed as late.
+        int cellCount = CellCount(template);
+        int passFrames = cellCount > House.CellsPerFrame ? 1 + 3 * ((cellCount + House.PassCellsPerFrame - 1) / House.PassCellsPerFrame) : 0;
+        int frames = (int)MathF.Ceiling((1.65f + (cellCount / House.CellsPerFrame + passFrames) * Frame) / Frame);
 
         // The first build, in a fresh process with no old house to take apart, as at the start of the game.
         double firstLongest = 0;
@@ -99,6 +102,8 @@ internal sealed class HouseBuildBench : IBenchmark
         var whole = new List<double>();
         var longest = new List<double>();
         var release = new List<double>();
+        // The collections alone, apart from the rest of the tick (which a loaded machine stretches).
+        var pauses = new List<double>();
         int items = 0;
         long allocated = 0;
         (int, int, int) collections = default;
@@ -116,11 +121,14 @@ internal sealed class HouseBuildBench : IBenchmark
             house.ShowCurrentPlayerHouse();
             double passMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             double worst = passMs;
+            double worstPause = 0;
             for (int f = 0; f < frames; f++)
             {
                 long f0 = Stopwatch.GetTimestamp();
+                var p0 = GC.GetTotalPauseDuration();
                 engine.Tick(Frame);
                 worst = Math.Max(worst, Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+                worstPause = Math.Max(worstPause, (GC.GetTotalPauseDuration() - p0).TotalMilliseconds);
             }
             double wholeMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated = GC.GetTotalAllocatedBytes(precise: false) - bytes0;
@@ -130,6 +138,7 @@ internal sealed class HouseBuildBench : IBenchmark
             whole.Add(wholeMs);
             longest.Add(worst);
             release.Add(releaseMs);
+            pauses.Add(worstPause);
             items = CountFurniture(house);
         }
         if (items != pieces)
@@ -140,7 +149,7 @@ internal sealed class HouseBuildBench : IBenchmark
         int cells = house.Cells.Count;
         if (quiet)
         {
-            Console.Out.WriteLine($"house-build growth: {template.Name}, {cells} cells, {pieces} pieces, {Measure.Median(passes):0.00} ms, {Measure.Median(whole):0.00} ms, longest tick {Measure.Median(longest):0.00} ms; releasing the old house {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms; {allocated / 1048576.0:0.0} MiB allocated, collections gen0/1/2 {collections.Item1}/{collections.Item2}/{collections.Item3}");
+            Console.Out.WriteLine($"house-build growth: {template.Name}, {cells} cells, {pieces} pieces, {Measure.Median(passes):0.00} ms, {Measure.Median(whole):0.00} ms, longest tick {Measure.Median(longest):0.00} ms (collection pauses in it at most {Measure.Median(pauses):0.00} ms); releasing the old house {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms; {allocated / 1048576.0:0.0} MiB allocated, collections gen0/1/2 {collections.Item1}/{collections.Item2}/{collections.Item3}");
             return new Outcome(0);
         }
 
@@ -150,7 +159,7 @@ internal sealed class HouseBuildBench : IBenchmark
         var (drag, turn) = Drag(engine, container, house);
 
         Console.Out.WriteLine($"house-build: \"{template.Name}\", {cells} cells, {pieces} pieces of furniture, {whole.Count} runs");
-        Console.Out.WriteLine($"house-build: four passes median {Measure.Median(passes):0.00} ms; with the delayed creation ({frames} frames of {Frame * 1000:0.0} ms game time) median {Measure.Median(whole):0.00} ms; longest tick median {Measure.Median(longest):0.00} ms; releasing the old house median {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms");
+        Console.Out.WriteLine($"house-build: four passes median {Measure.Median(passes):0.00} ms; with the delayed creation ({frames} frames of {Frame * 1000:0.0} ms game time) median {Measure.Median(whole):0.00} ms; longest tick median {Measure.Median(longest):0.00} ms; longest collection pause in a tick median {Measure.Median(pauses):0.00} ms (worst {pauses.Max():0.00}); releasing the old house median {Measure.Median(release):0.00} ms; first build in a fresh process: longest tick {firstLongest:0.00} ms");
         Console.Out.WriteLine($"house-build: standing house {still}");
         Console.Out.WriteLine($"house-build: {still.BytesPerRun:0} B per frame once the house stands still (goal 0: {(still.BytesPerRun == 0 ? "met" : "missed")})");
         Console.Out.WriteLine($"house-build: a piece dragged to a new cell every frame {drag}");

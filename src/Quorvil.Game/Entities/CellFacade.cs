@@ -195,15 +195,18 @@ public sealed partial class CellFacade : Component
         if (!item.CanBePlaced) _unPlacedItems.Add(item);
     }
 
-    /// <summary>Creates the furniture of the record 1.3 to 1.5 s from now, and refreshes the surface at 1.6 s.</summary>
-    public void RebuildItems()
+    /// <summary>
+    /// Creates the furniture of the record 1.3 to 1.5 s from now (<paramref name="sooner"/> seconds
+    /// less, for a house whose cells are asked over several frames), and refreshes the surface at 1.6 s.
+    /// </summary>
+    public void RebuildItems(float sooner = 0f)
     {
         var timers = Engine.GetSystem<TimerService>();
         foreach (var entry in Cell.Items)
         {
             if (entry.Key == SurfaceType.Wall || entry.Key == SurfaceType.Ground) continue;
             var data = entry.Value;
-            float delay = _random.Range(ItemDelayMin, ItemDelayMax);
+            float delay = MathF.Max(0f, _random.Range(ItemDelayMin, ItemDelayMax) - sooner);
             _pending.Add(timers.After(this, delay, () => { if (!GameObject.IsMarkedForDestroy) CreateItem(data); }));
         }
         _pending.Add(timers.After(this, SurfaceRefreshDelay, RefreshSurface));

@@ -143,6 +143,33 @@ public sealed class House : Component
         }
         BuildChunk(house, 0);
         _staged = this.StartRoutine(BuildRest(house));
+        _pacedUntil = double.PositiveInfinity;
+        _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+        if (_pacing is not { IsRunning: true }) _pacing = this.StartRoutine(PaceCollections());
+    }
+
+    /// <summary>While a large house is built and furnished, a young-generation collection is run once this much has been allocated.</summary>
+    public const long PacedCollectionBytes = 1 << 20;
+
+    private RoutineHandle? _pacing;
+    private double _pacedUntil;
+    private long _allocatedAtCollection;
+
+    // perf: a large house is thousands of new objects that all survive; left to itself the runtime
+    // collects them in one young-generation pass that copies tens of megabytes at once (30-50 ms).
+    // Collecting each megabyte as it comes copies it in a pass of a few milliseconds instead.
+    private System.Collections.IEnumerator PaceCollections()
+    {
+        while (Engine.Time.TimeAsDouble < _pacedUntil)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now - _allocatedAtCollection >= PacedCollectionBytes)
+            {
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+                _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+            }
+            yield return null;
+        }
     }
 
     private System.Collections.IEnumerator BuildRest(HouseData house)
@@ -152,7 +179,10 @@ public sealed class House : Component
             yield return null;
             BuildChunk(house, next);
         }
-        FinishBuild(house);
+        // The passes begin in the last share's frame, so a house of a few shares is done in it as before.
+        foreach (var _ in FinishBuildInSteps(house, PassCellsPerFrame)) yield return null;
+        // The furniture comes over the next seconds, by the cells' timers: keep pacing until it is in.
+        _pacedUntil = Engine.Time.TimeAsDouble + CellFacade.SurfaceRefreshDelay + 0.25;
     }
 
     // Creates the cells of one chunk and their floor and walls (a floor tile or wall panel needs only its own cell).
@@ -178,25 +208,42 @@ public sealed class House : Component
     // The furniture, day-or-night and base passes, once every cell has its floor and walls, then Set.
     private void FinishBuild(HouseData house)
     {
+        foreach (var _ in FinishBuildInSteps(house, int.MaxValue)) { }
+    }
+
+    /// <summary>A large house's passes take this many cells a frame, each pass after the one before.</summary>
+    public const int PassCellsPerFrame = CellsPerFrame * 4;
+
+    // The passes a share at a time, yielding after every <paramref name="cellsPerStep"/> cells. Furniture
+    // asked for in a later step is asked for that much sooner, so it arrives when it would have in one go.
+    private IEnumerable<int> FinishBuildInSteps(HouseData house, int cellsPerStep)
+    {
         _records.Clear();
         var log = Engine.Log;
-        foreach (var cell in _cells)
+        double started = Engine.Time.TimeAsDouble;
+        for (int i = 0; i < _cells.Count; i++)
         {
-            try { cell.RebuildItems(); }
+            var cell = _cells[i];
+            try { cell.RebuildItems((float)(Engine.Time.TimeAsDouble - started)); }
             catch (Exception e) { log.Error("Unable to rebuild items at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+            if ((i + 1) % cellsPerStep == 0) yield return i;
         }
         var timeOfDay = _daytimeLightingController.CurrentTimeOfDay;
-        foreach (var cell in _cells)
+        for (int i = 0; i < _cells.Count; i++)
         {
+            var cell = _cells[i];
             try { cell.SetItemsDayMode(timeOfDay); }
             catch (Exception e) { log.Error("Unable to set time of day for item " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+            if ((i + 1) % cellsPerStep == 0) yield return i;
         }
         // The lamp materials too: a period announced before the house listened must not leave them glowing by day.
         SetLampGlow(timeOfDay);
-        foreach (var cell in _cells)
+        for (int i = 0; i < _cells.Count; i++)
         {
+            var cell = _cells[i];
             try { cell.RebuildBase(); }
             catch (Exception e) { log.Error("Unable to rebuild base at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
+            if ((i + 1) % cellsPerStep == 0) yield return i;
         }
         Set?.Invoke(house);
     }

@@ -34,6 +34,8 @@ public sealed class LocalizedText : Component
 
     public void Refresh()
     {
+        // Also before Awake: a window may set the key of a card that is still switched off.
+        _label ??= GetComponent<Label>();
         if (_label == null || _localization == null) return;
         _label.FontName = _localization.FontFor(_localization.CurrentLanguage);
         _label.Text = _localization.Get(Key);

@@ -181,6 +181,37 @@ public class HouseBuildTests
     }
 
     [Fact]
+    public void A_house_of_many_shares_takes_its_passes_over_frames_and_its_furniture_still_arrives_on_time()
+    {
+        // 25 × 25 columns of two levels: 1,250 cells, more than two frames of each pass.
+        var huge = new Quorvil.Configs.HouseTemplate
+        {
+            Name = "Huge",
+            Height = 2,
+            EntranceAnchor = new Quorvil.Misc.SerializableVector2Int(0, 0),
+            CellsHorizontal = Enumerable.Range(0, 25).Select(x => WorldItems.Column(0, 25, left: true, right: x == 24)).ToArray(),
+        };
+        using var w = new WorldFixture(TimeOfDay.Day, null, huge);
+        w.Furnish(WorldItems.Chair, new Vec3i(24, 0, 24));   // among the last cells of the furniture pass
+        int sets = 0;
+        w.House.Set += _ => sets++;
+
+        int frames = 0;
+        while (w.House.Cells.Count < 1250) { w.Engine.Tick(WorldFixture.Frame); frames++; }
+        int lastShare = frames;
+        while (w.House.IsBuilding) { w.Engine.Tick(WorldFixture.Frame); frames++; }
+        Assert.True(frames - lastShare >= 3, $"the passes took {frames - lastShare} frames after the last share");
+        Assert.Equal(1, sets);
+
+        // Asked for frames after the first cells, the chair comes no later than it would have in one go.
+        float sincePasses = (frames - lastShare) * WorldFixture.Frame;
+        w.Run(CellFacade.ItemDelayMin - sincePasses - WorldFixture.Frame);
+        Assert.DoesNotContain(w.Alive<ItemFacade>(), i => i.IsInteractiveItem());
+        w.Run(CellFacade.ItemDelayMax - CellFacade.ItemDelayMin + 1.5f * WorldFixture.Frame);
+        Assert.Single(w.Alive<ItemFacade>(), i => i.IsInteractiveItem() && i.IsPlaced);
+    }
+
+    [Fact]
     public void A_house_the_player_does_not_own_fails_after_releasing_the_old_one()
     {
         using var w = new WorldFixture();

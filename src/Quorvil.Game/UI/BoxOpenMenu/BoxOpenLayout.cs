@@ -258,6 +258,8 @@ public static class BoxOpenLayout
         var icon = Icon(iconBack.GameObject, "Icon", "", Vec2.Half, Vec2.Zero, new Vec2(200, 190));
         var rarity = Icon(holder, "Rarity Icon", "", new Vec2(0, 1), new Vec2(52, -52), new Vec2(64, 64));
         var rarityText = UiBuild.Text(holder, "Rarity", "", new Vec2(0.5f, 1), new Vec2(0, -258), new Vec2(280, 44), SmallSize, Palette.InkSoft);
+        // Its key follows the item the card shows (set when the card is filled).
+        rarityText.GameObject.AddComponent<LocalizedText>().Key = EditMode.UiInventoryItem.RarityKeyPrefix + nameof(ItemRarity.Common);
         var name = UiBuild.Text(holder, "Name", "", new Vec2(0.5f, 1), new Vec2(0, -305), new Vec2(284, 50), 38, Palette.Ink);
         var sell = Button(holder, SellButtonName(index), new Vec2(0.5f, 0), new Vec2(0, 52), new Vec2(250, 80), Palette.Gold);
         var coin = Icon(sell.GameObject, "Coin", "coin", new Vec2(0, 0.5f), new Vec2(48, 0), new Vec2(50, 50));

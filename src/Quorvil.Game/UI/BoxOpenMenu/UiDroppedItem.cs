@@ -71,6 +71,12 @@ public sealed class UiDroppedItem : Component
         _animateFromWolrdPos = animateFromWorldPos;
         _icon.Sprite = ItemPictures.KeyFor(itemConfig);
         _rarityText.Text = itemConfig.Id.Rarity.ToString();
+        // The rarity's name as the edit screen's list says it, in the player's language.
+        if (_rarityText.GetComponent<LocalizedText>() is { } localized)
+        {
+            localized.Key = EditMode.UiInventoryItem.RarityKeyPrefix + itemConfig.Id.Rarity;
+            localized.Refresh();
+        }
         _rarityIcon.Sprite = uiConfig.GetRaritySprite(itemConfig.Id.Rarity) ?? "";
         _name.Text = itemConfig.Name;
         _price.Text = Currency.Format(itemConfig.Price);

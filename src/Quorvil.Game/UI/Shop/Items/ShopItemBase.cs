@@ -185,7 +185,8 @@ public abstract class ShopItemBase : Component
     {
         if (_name != null) _name.Text = itemConfig.Name;
         if (_icon != null) _icon.Sprite = itemConfig.Image;
-        if (_rarityText != null) _rarityText.Text = itemConfig.Id.Rarity.ToString();
+        // The rarity's name as the edit screen's list says it, in the player's language.
+        if (_rarityText != null) _rarityText.Text = Localization == null ? itemConfig.Id.Rarity.ToString() : Localize(_rarityText, EditMode.UiInventoryItem.RarityKeyPrefix + itemConfig.Id.Rarity);
         if (_rarityBackground != null) _rarityBackground.Color = RarityColour(itemConfig.Id.Rarity);
     }
 

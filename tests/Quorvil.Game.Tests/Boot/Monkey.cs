@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Text;
+using Quorvil.Configs;
+using Quorvil.Entities;
+using Quorvil.Misc;
+using Quorvil.Platform;
+using Quorvil.Platform.Audio.Synthesis;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Input;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Runtime;
+using Quorvil.Platform.Services.Ads;
+using Quorvil.Platform.Services.Analytics;
+using Quorvil.Platform.Services.Store;
+using Quorvil.Platform.UI;
+using Quorvil.Scenes;
+
+namespace Quorvil.Game.Tests.Boot;
+
+/// <summary>What a monkey run is asked to do.</summary>
+public sealed record MonkeySettings
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Frames to play in all (across restarts, boots included).</summary>
+    public int Frames { get; init; } = 3000;
+
+    /// <summary>One action in this many ends with the game killed and started again on the same data folder.</summary>
+    public int RestartOneIn { get; init; } = 120;
+
+    public string ContentFolder { get; init; } = "";
+
+    /// <summary>The data folder played on; it is made when missing and kept as the run leaves it.</summary>
+    public string DataFolder { get; init; } = "";
+
+    /// <summary>Clips made once for the whole run (synthesis takes seconds); null synthesises at every boot.</summary>
+    public SoundBank? Sounds { get; init; }
+
+    /// <summary>Stops at the first fault (a test wants its seed; the bench goes on to the next seed).</summary>
+    public bool StopAtFirstFault { get; init; } = true;
+}
+
+/// <summary>What a run did and every fault it saw, each with its frame.</summary>
+public sealed class MonkeyReport
+{
+    public int Seed { get; init; }
+    public int Frames { get; set; }
+    public int Actions { get; set; }
+    public int Restarts { get; set; }
+    public int Taps { get; set; }
+    public List<string> Faults { get; } = new();
+
+    /// <summary>The controls tapped, by object name, and how often: what the run reached.</summary>
+    public Dictionary<string, int> Tapped { get; } = new(StringComparer.Ordinal);
+
+    public override string ToString() =>
+        $"seed {Seed}: {Frames} frames, {Actions} actions ({Taps} on live controls), {Restarts} restarts, {Faults.Count} fault(s)"
+        + (Faults.Count > 0 ? "\n  " + string.Join("\n  ", Faults) : "");
+}
+
+/// <summary>
+/// The whole game played headless by a seeded monkey: taps mostly on live controls, random taps,
+/// drags, pinches, wheel turns, the editing keys and typed text, waits, and now and then a kill and a
+/// new start on the same data folder, with the simulated ads and store answering differently at each
+/// start. After every frame it checks that nothing was logged as an error or thrown, that no balance
+/// is negative and that the pieces the player owns changed only by the ways pieces are given; after
+/// every write it checks that the save on disk loads and says what the game holds, and after every
+/// restart that the player is who they were.
+/// </summary>
+public sealed class Monkey
+{
+    public const float Frame = 1f / 60f;
+    private static readonly Vec2 Screen = new(540, 960);
+    private static readonly Key[] EditKeys = [Key.R, Key.Enter, Key.Delete, Key.Escape, Key.Backspace, Key.Space, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down];
+    private static readonly string[] Texts = ["a", "Tower 2", "ё", "한국", "家", "   ", "x\"}{\\", "0123456789012345678901234567890123456789"];
+
+    private readonly MonkeySettings _settings;
+    private readonly SeededRandom _random;
+    private readonly MonkeyReport _report;
+    private readonly FixedClock _clock = new(new DateTime(2026, 12, 23, 9, 0, 0));
+    private readonly List<Selectable> _found = new();
+    private readonly List<Selectable> _live = new();
+
+    private Engine _engine = null!;
+    private GameBoot _boot = null!;
+    private ScriptedInputSource _input = null!;
+    private MonkeyLog _log = null!;
+    private PlayerData _player = null!;
+    private SaveService _save = null!;
+    private int _framesThisBoot;
+    private int _savesSeen;
+
+    // The pieces the player owns, and the ones given since the count was taken.
+    private Inventory? _watchedInventory;
+    private HouseData[]? _watchedHouses;
+    private int _piecesBase;
+    private int _piecesGiven;
+
+    public Monkey(MonkeySettings settings)
+    {
+        _settings = settings;
+        _random = new SeededRandom(settings.Seed);
+        _report = new MonkeyReport { Seed = settings.Seed };
+    }
+
+    public static MonkeyReport Run(MonkeySettings settings) => new Monkey(settings).Play();
+
+    private MonkeyReport Play()
+    {
+        Directory.CreateDirectory(_settings.DataFolder);
+        if (!Boot()) return Done();
+        while (_report.Frames < _settings.Frames && !Stopped)
+        {
+            _report.Actions++;
+            if (_random.Range(0, _settings.RestartOneIn) == 0)
+            {
+                Restart();
+                continue;
+            }
+            Act();
+        }
+        return Done();
+    }
+
+    private MonkeyReport Done() => _report;
+
+    private bool Stopped => _settings.StopAtFirstFault && _report.Faults.Count > 0;
+
+    private void Fault(string what)
+    {
+        _report.Faults.Add($"frame {_report.Frames} (boot frame {_framesThisBoot}): {what}");
+    }
+
+    // ------------------------------------------------------------------ starting and killing
+
+    private bool Boot()
+    {
+        _log = new MonkeyLog();
+        _input = new ScriptedInputSource();
+        _engine = new Engine(_log);
+        InputSystem.Install(_engine, _input);
+        LayoutSystem.Install(_engine);
+        EventSystem.Install(_engine);
+        UiRegistry.For(_engine).ScreenSize = Screen;
+        var options = new GameOptions
+        {
+            SkipTutorial = _random.Range(0, 4) != 0,
+            DataFolder = _settings.DataFolder,
+            ContentFolder = _settings.ContentFolder,
+            Clock = _clock,
+            Seed = _random.Range(0, 1_000_000),
+            SystemLanguage = "English",
+            Analytics = new AnalyticsSettings { CheckDelay = TimeSpan.Zero },
+            Sounds = _settings.Sounds,
+            Ads = new AdsSettings
+            {
+                AdSeconds = _random.Range(0.2f, 3f),
+                AdLoadDelay = _random.Range(0f, 2f),
+                FailToLoad = _random.Range(0, 4) == 0,
+            },
+            Store = new StoreSettings
+            {
+                InitDelay = _random.Range(0f, 1f),
+                AnswerDelay = _random.Range(0f, 1f),
+                Fail = (StoreFailure)_random.Range(0, 4),
+                Answer = (StoreDialogAnswer)_random.Range(0, 3),
+            },
+        };
+        try
+        {
+            _boot = GameBoot.Start(_engine, options, _log);
+        }
+        catch (Exception e)
+        {
+            Fault("the game did not start: " + e);
+            return false;
+        }
+        _player = _boot.Project.Resolve<PlayerData>();
+        _save = _boot.Project.Resolve<SaveService>();
+        _savesSeen = -1;
+        _framesThisBoot = 0;
+        _watchedInventory = null;
+        Watch();
+        for (int i = 0; i < 3600 && _engine.ActiveScene.Name != GameBoot.MenuSceneName; i++)
+            if (!Step()) return false;
+        if (_engine.ActiveScene.Name != GameBoot.MenuSceneName)
+        {
+            Fault("the menu did not open within a minute of game time");
+            return false;
+        }
+        return true;
+    }
+
+    private void Restart()
+    {
+        // The player as the killed game held them: the next start must find exactly this.
+        var before = Describe(_player);
+        int givenBefore = _piecesGiven;
+        _report.Restarts++;
+        if (!Boot()) return;
+        var after = Describe(_player);
+        // Pieces kept for an opening cut short are handed over at the next start; nothing else may change.
+        if (after != before && !_log.Has("Box opening: "))
+            Fault($"a restart changed the player (given {givenBefore}):\n    before {before}\n    after  {after}");
+    }
+
+    // ------------------------------------------------------------------ playing
+
+    private void Act()
+    {
+        int now = _engine.Time.FrameCount + 1;
+        int until;
+        var at = new Vec2(_random.Range(0f, Screen.X), _random.Range(0f, Screen.Y));
+        int roll = _random.Range(0, 100);
+        if (roll < 50)
+        {
+            var target = LiveControl();
+            if (target != null)
+            {
+                var r = target.Transform.GameObject.RectTransform().GetWorldRect();
+                at = new Vec2(r.X + _random.Range(0.2f, 0.8f) * r.Width, r.Y + _random.Range(0.2f, 0.8f) * r.Height);
+                _report.Taps++;
+                string name = target.GameObject.Name;
+                _report.Tapped[name] = _report.Tapped.GetValueOrDefault(name) + 1;
+            }
+            until = _input.Tap(now, at);
+        }
+        else if (roll < 60) until = _input.Tap(now, at);
+        else if (roll < 70)
+        {
+            var to = new Vec2(_random.Range(-40f, Screen.X + 40f), _random.Range(-40f, Screen.Y + 40f));
+            until = _input.Drag(now, at, to, _random.Range(1, 40));
+        }
+        else if (roll < 73) until = _input.Pinch(now, at, _random.Range(20f, 300f), _random.Range(20f, 300f), _random.Range(2, 30));
+        else if (roll < 76) { _input.Wheel(now, _random.Range(-4f, 4f)); until = now; }
+        else if (roll < 84) { _input.KeyPress(now, EditKeys[_random.Range(0, EditKeys.Length)]); until = now + 1; }
+        else if (roll < 88)
+        {
+            _input.KeyDown(now, Key.Control);
+            _input.KeyPress(now + 1, _random.Range(0, 2) == 0 ? Key.Z : Key.Y);
+            _input.KeyUp(now + 3, Key.Control);
+            until = now + 3;
+        }
+        else if (roll < 90) { _input.Type(now, Texts[_random.Range(0, Texts.Length)]); until = now; }
+        else if (roll < 92) { _input.Back(now); until = now; }
+        else until = now + _random.Range(10, 400); // the player watches: ads end, boxes open, timers run
+        until += _random.Range(1, 12);
+        while (_engine.Time.FrameCount < until && _report.Frames < _settings.Frames)
+            if (!Step()) return;
+    }
+
+    // A control the player could press now, on screen; null when there is none.
+    private Selectable? LiveControl()
+    {
+        _found.Clear();
+        _live.Clear();
+        _engine.FindObjectsOfType(_found);
+        foreach (var s in _found)
+        {
+            if (!s.IsInteractable() || s.Transform is not RectTransform rt) continue;
+            var r = rt.GetWorldRect();
+            float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+            if (r.Width < 1 || r.Height < 1 || cx < 0 || cy < 0 || cx > Screen.X || cy > Screen.Y) continue;
+            _live.Add(s);
+        }
+        return _live.Count == 0 ? null : _live[_random.Range(0, _live.Count)];
+    }
+
+    // ------------------------------------------------------------------ one frame and its checks
+
+    private bool Step()
+    {
+        _clock.Advance(TimeSpan.FromSeconds(20));
+        try
+        {
+            _engine.Tick(Frame);
+        }
+        catch (Exception e)
+        {
+            Fault("a frame threw: " + e);
+            return false;
+        }
+        _report.Frames++;
+        _framesThisBoot++;
+        foreach (var line in _log.TakeErrors()) Fault("error logged: " + line);
+        Check();
+        return !Stopped;
+    }
+
+    private void Check()
+    {
+        if (_player.SoftCurrency.Value < 0 || _player.HardCurrency.Value < 0)
+            Fault($"a negative balance: {_player.SoftCurrency.Value} coins, {_player.HardCurrency.Value} gems");
+        Watch();
+        int pieces = Pieces(_player);
+        if (pieces != _piecesBase + _piecesGiven)
+        {
+            Fault($"the player owns {pieces} pieces, {_piecesBase} before and {_piecesGiven} given since: {Describe(_player)}");
+            _piecesBase = pieces - _piecesGiven;
+        }
+        if (_save.WriteCount != _savesSeen || _framesThisBoot % 120 == 0)
+        {
+            _savesSeen = _save.WriteCount;
+            CheckDisk();
+        }
+    }
+
+    // A new record (a start, a reset, a restored backup, a house bought) counts its pieces afresh.
+    private void Watch()
+    {
+        if (ReferenceEquals(_player.Inventory, _watchedInventory) && ReferenceEquals(_player.Houses, _watchedHouses)) return;
+        if (!ReferenceEquals(_player.Inventory, _watchedInventory))
+        {
+            if (_watchedInventory != null) _watchedInventory.ItemAdded -= OnGiven;
+            _watchedInventory = _player.Inventory;
+            if (_watchedInventory != null) _watchedInventory.ItemAdded += OnGiven;
+        }
+        _watchedHouses = _player.Houses;
+        _piecesBase = Pieces(_player);
+        _piecesGiven = 0;
+    }
+
+    private void OnGiven(ItemID id) => _piecesGiven++;
+
+    private void CheckDisk()
+    {
+        string path = _save.Path;
+        if (!File.Exists(path)) return;
+        PlayerData onDisk;
+        try
+        {
+            onDisk = new SaveFile(path).Read();
+        }
+        catch (Exception e)
+        {
+            Fault("the save on disk does not load: " + e.Message);
+            return;
+        }
+        string disk = Describe(onDisk), held = Describe(_player);
+        if (disk != held) Fault($"the save on disk is not what the game holds:\n    disk {disk}\n    game {held}");
+    }
+
+    // ------------------------------------------------------------------ what the player owns
+
+    public static int Pieces(PlayerData p)
+    {
+        int n = 0;
+        if (p.Inventory?.OwnedInventoryItems != null)
+            foreach (var e in p.Inventory.OwnedInventoryItems.Values) n += e.Count;
+        foreach (var house in p.Houses ?? [])
+            foreach (var cell in Cells(house))
+                n += cell.Items.Count;
+        return n;
+    }
+
+    /// <summary>Coins, gems, inventory counts and every placed piece with its place, in one comparable line.</summary>
+    public static string Describe(PlayerData p)
+    {
+        var s = new StringBuilder();
+        s.Append(CultureInfo.InvariantCulture, $"coins {p.SoftCurrency.Value}, gems {p.HardCurrency.Value}; inventory");
+        if (p.Inventory?.OwnedInventoryItems != null)
+            foreach (var e in p.Inventory.OwnedInventoryItems.Values.Where(e => e.Count != 0).OrderBy(e => e.Id.ToString(), StringComparer.Ordinal))
+                s.Append(CultureInfo.InvariantCulture, $" {e.Id}×{e.Count}");
+        foreach (var house in (p.Houses ?? []).OrderBy(h => h.Name, StringComparer.Ordinal))
+        {
+            s.Append("; ").Append(house.Name).Append(':');
+            var placed = new List<string>();
+            foreach (var cell in Cells(house))
+                foreach (var (surface, item) in cell.Items)
+                    placed.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{item.Id}@{cell.Position.x:0},{cell.Position.y:0},{cell.Position.z:0}/{surface}"));
+            placed.Sort(StringComparer.Ordinal);
+            foreach (var x in placed) s.Append(' ').Append(x);
+        }
+        return s.ToString();
+    }
+
+    private static IEnumerable<CellData> Cells(HouseData house)
+    {
+        if (house.WorldGrid == null) yield break;
+        foreach (var column in house.WorldGrid)
+            if (column != null)
+                foreach (var slot in column)
+                    if (slot != null)
+                        foreach (var cell in slot)
+                            if (cell?.Items != null) yield return cell;
+    }
+
+    /// <summary>Keeps the error lines (with the lines just before each) and remembers what was said.</summary>
+    private sealed class MonkeyLog : ILog
+    {
+        private readonly object _gate = new();
+        private readonly List<string> _errors = new();
+        private readonly Queue<string> _recent = new();
+        private readonly HashSet<string> _prefixes = new(StringComparer.Ordinal);
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (_gate)
+            {
+                if (level == LogLevel.Error)
+                    _errors.Add(message + (_recent.Count > 0 ? "\n      after: " + string.Join("\n             ", _recent) : ""));
+                _recent.Enqueue(level + ": " + (message.Length > 200 ? message[..200] : message));
+                if (_recent.Count > 8) _recent.Dequeue();
+                if (message.StartsWith("Box opening: ", StringComparison.Ordinal)) _prefixes.Add("Box opening: ");
+            }
+        }
+
+        public bool Has(string prefix)
+        {
+            lock (_gate) return _prefixes.Contains(prefix);
+        }
+
+        public string[] TakeErrors()
+        {
+            lock (_gate)
+            {
+                if (_errors.Count == 0) return [];
+                var taken = _errors.ToArray();
+                _errors.Clear();
+                return taken;
+            }
+        }
+    }
+}

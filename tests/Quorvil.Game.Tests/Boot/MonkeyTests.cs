@@ -1,0 +1,33 @@
+using Quorvil.Platform.Audio.Synthesis;
+using Xunit;
+
+namespace Quorvil.Game.Tests.Boot;
+
+/// <summary>Short seeded monkey runs over the whole game, kills and restarts included; seeds that once failed stay here.</summary>
+public sealed class MonkeyTests : IDisposable
+{
+    private static readonly Lazy<SoundBank> Sounds = new(() => SoundBank.Load(Path.Combine(GameRun.ContentFolder, SoundBank.FileName)));
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvil-monkey-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    public void Random_play_with_restarts_keeps_the_player_whole(int seed)
+    {
+        var report = Monkey.Run(new MonkeySettings
+        {
+            Seed = seed,
+            Frames = 4000,
+            RestartOneIn = 60,
+            ContentFolder = GameRun.ContentFolder,
+            DataFolder = _data,
+            Sounds = Sounds.Value,
+        });
+        Assert.True(report.Faults.Count == 0, report.ToString());
+        Assert.True(report.Restarts > 0 && report.Taps > 0, report.ToString());
+    }
+}
