@@ -39,6 +39,9 @@ public sealed class BoxCard : Component
 
     public void Setup(ILocalization localization) => _localization = localization;
 
+    /// <summary>The level pill's text, "{0}" standing for the box's level.</summary>
+    public const string LevelKey = "Boxes.Level";
+
     /// <summary>The box the card shows.</summary>
     public LootBoxConfig? LootboxConfig { get; private set; }
 
@@ -51,7 +54,6 @@ public sealed class BoxCard : Component
         _lootbox.Dispose();
         LootboxConfig = config;
         _dropChances = dropChances;
-        _levelText.Text = "LEVEL " + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         InitAndLocalizeText();
         _lockImg.SetActive(isLocked);
         BoxIconRoot?.SetActive(true);
@@ -88,6 +90,9 @@ public sealed class BoxCard : Component
         _categoryNameText.Text = name;
         _boxName.FontName = font;
         _boxName.Text = name;
+        string level = config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _levelText.FontName = font;
+        _levelText.Text = _localization.Get(LevelKey).Replace("{0}", level, StringComparison.Ordinal);
         if (config.OnlyAd)
         {
             _priceText.FontName = font;
