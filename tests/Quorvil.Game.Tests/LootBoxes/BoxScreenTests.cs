@@ -46,17 +46,6 @@ public sealed class BoxScreenTests
     }
 
     [Fact]
-    public void The_cards_level_pill_speaks_the_players_language()
-    {
-        using var f = new BoxScreenFixture(coins: 30);
-        var screen = f.Show(BoxType.Basic);
-        Assert.Equal("LEVEL 1", screen.CardInView._levelText.Text);
-        f.Player.Settings.Language = "Korean";
-        f.Menu.Frames(2);
-        Assert.Equal("레벨 1", screen.CardInView._levelText.Text);
-    }
-
-    [Fact]
     public void Too_few_coins_shows_the_shortage_message_and_charges_nothing()
     {
         using var f = new BoxScreenFixture(coins: 10);

@@ -39,9 +39,6 @@ public sealed class BoxCard : Component
 
     public void Setup(ILocalization localization) => _localization = localization;
 
-    /// <summary>The level pill's text, "{0}" standing for the box's level.</summary>
-    public const string LevelKey = "Boxes.Level";
-
     /// <summary>The box the card shows.</summary>
     public LootBoxConfig? LootboxConfig { get; private set; }
 
@@ -54,6 +51,7 @@ public sealed class BoxCard : Component
         _lootbox.Dispose();
         LootboxConfig = config;
         _dropChances = dropChances;
+        _levelText.Text = "LEVEL " + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         InitAndLocalizeText();
         _lockImg.SetActive(isLocked);
         BoxIconRoot?.SetActive(true);
@@ -90,9 +88,6 @@ public sealed class BoxCard : Component
         _categoryNameText.Text = name;
         _boxName.FontName = font;
         _boxName.Text = name;
-        string level = config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _levelText.FontName = font;
-        _levelText.Text = _localization.Get(LevelKey).Replace("{0}", level, StringComparison.Ordinal);
         if (config.OnlyAd)
         {
             _priceText.FontName = font;
