@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quorvil.Configs;
+using Quorvil.Controllers;
 using Quorvil.Entities;
 using Quorvil.Misc;
 using Quorvil.Platform;
@@ -48,6 +49,12 @@ public sealed class MonkeyReport
     public int Actions { get; set; }
     public int Restarts { get; set; }
     public int Taps { get; set; }
+    public int PiecesGiven { get; set; }
+    public int SaveWrites { get; set; }
+    public int MostPlaced { get; set; }
+
+    /// <summary>The player as the run left them.</summary>
+    public string Last { get; set; } = "";
     public List<string> Faults { get; } = new();
 
     /// <summary>The controls tapped, by object name, and how often: what the run reached.</summary>
@@ -109,6 +116,12 @@ public sealed class Monkey
     {
         Directory.CreateDirectory(_settings.DataFolder);
         if (!Boot()) return Done();
+        // A player with money and pieces to spend reaches the boxes, the shop and the editing far more often.
+        _player.ChangeCurrency(new Currency(50_000, Currency.Hardness.Soft));
+        _player.ChangeCurrency(new Currency(2_000, Currency.Hardness.Hard));
+        var catalogue = _boot.Content.Catalogue.ItemConfigs;
+        for (int i = 0; i < 30; i++) _player.Inventory.AddItem(catalogue[_random.Range(0, catalogue.Count)]);
+        _player.Save();
         while (_report.Frames < _settings.Frames && !Stopped)
         {
             _report.Actions++;
@@ -122,7 +135,11 @@ public sealed class Monkey
         return Done();
     }
 
-    private MonkeyReport Done() => _report;
+    private MonkeyReport Done()
+    {
+        if (_player != null) _report.Last = Describe(_player);
+        return _report;
+    }
 
     private bool Stopped => _settings.StopAtFirstFault && _report.Faults.Count > 0;
 
@@ -212,7 +229,13 @@ public sealed class Monkey
         int until;
         var at = new Vec2(_random.Range(0f, Screen.X), _random.Range(0f, Screen.Y));
         int roll = _random.Range(0, 100);
-        if (roll < 50)
+        // A piece in hand is often put down (where it may stand) or dragged somewhere first.
+        if (roll < 30 && _engine.FindObjectOfType<ItemPlacementController>() is { HasActiveItem: true })
+        {
+            _input.KeyPress(now, Key.Enter);
+            until = now + 1;
+        }
+        else if (roll < 50)
         {
             var target = LiveControl();
             if (target != null)
@@ -300,7 +323,12 @@ public sealed class Monkey
         }
         if (_save.WriteCount != _savesSeen || _framesThisBoot % 120 == 0)
         {
+            if (_save.WriteCount > _savesSeen && _savesSeen >= 0) _report.SaveWrites += _save.WriteCount - _savesSeen;
             _savesSeen = _save.WriteCount;
+            int placed = 0;
+            foreach (var house in _player.Houses ?? [])
+                foreach (var cell in Cells(house)) placed += cell.Items.Count;
+            _report.MostPlaced = Math.Max(_report.MostPlaced, placed);
             CheckDisk();
         }
     }
@@ -320,7 +348,11 @@ public sealed class Monkey
         _piecesGiven = 0;
     }
 
-    private void OnGiven(ItemID id) => _piecesGiven++;
+    private void OnGiven(ItemID id)
+    {
+        _piecesGiven++;
+        _report.PiecesGiven++;
+    }
 
     private void CheckDisk()
     {

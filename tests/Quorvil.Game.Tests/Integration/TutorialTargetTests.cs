@@ -76,4 +76,23 @@ public sealed class TutorialTargetTests : IDisposable
         _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
         Assert.Same(arcLamp, Tutorial.CurrentStep!.Target!.GameObject.GetComponent<UiInventoryItem>()!.Config);
     }
+
+    [Fact]
+    public void A_player_who_kept_no_lights_finds_the_edit_screen_on_the_tab_of_a_held_piece_and_the_hand_on_it()
+    {
+        var armchair = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Name == "Armchair");
+        _game.Player.Inventory.AddItem(armchair.Id);
+
+        _game.Frames(30);
+        if (Tutorial.CurrentStep == null) Tutorial.SubmitEvent(Steps[EnterStep].StartEventName);
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        _game.Tap("Edit Button");
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "EditModeEntered" && _game.Object("Hint Bubble").ActiveInHierarchy);
+
+        Assert.Equal(armchair.ItemType, _game.Find<TabView>().ShownItemType);
+        var entry = Tutorial.CurrentStep!.Target!.GameObject.GetComponent<UiInventoryItem>()!;
+        Assert.Same(armchair, entry.Config);
+        Assert.True(entry.GetComponent<Button>()!.Click());
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "ItemActivated");
+    }
 }

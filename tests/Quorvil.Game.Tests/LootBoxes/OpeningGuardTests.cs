@@ -78,5 +78,11 @@ public sealed class OpeningGuardTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, OpeningGuard.HistoryFile), "{ not json");
         Assert.Empty(Guard(p).History);
         Assert.True(_log.Contains(LogLevel.Warning, "cannot be read"));
+
+        // Records with parts nulled out would break the history list when it opens: only whole ones are kept.
+        File.WriteAllText(Path.Combine(_dir, OpeningGuard.HistoryFile),
+            "[{\"Price\":5,\"Items\":null},{\"Price\":6,\"Items\":[null]},{\"Price\":7,\"Items\":[{\"Name\":\"x\",\"Outcome\":null}]},"
+            + "{\"Price\":8,\"Items\":[{\"Name\":\"ok\",\"Outcome\":\"Kept\"}]}]");
+        Assert.Equal(8, Assert.Single(Guard(p).History).Price);
     }
 }

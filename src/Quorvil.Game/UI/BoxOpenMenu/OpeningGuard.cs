@@ -186,6 +186,9 @@ public sealed class OpeningGuard
         {
             if (!FileStore.Exists(_pendingPath)) return null;
             pending = JsonSerializer.Deserialize<PendingOpening>(FileStore.ReadAllBytes(_pendingPath), Json);
+            // Valid JSON with parts nulled out is as unreadable as broken JSON: set aside the same way.
+            if (pending != null && (pending.Record?.Items == null || pending.Record.Items.Exists(i => i?.Outcome == null)))
+                throw new JsonException("the record or its items are missing");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -259,7 +262,8 @@ public sealed class OpeningGuard
         {
             if (!FileStore.Exists(_historyPath)) return new();
             var list = JsonSerializer.Deserialize<List<OpeningRecord>>(FileStore.ReadAllBytes(_historyPath), Json) ?? new();
-            list.RemoveAll(r => r == null);
+            // A record with parts nulled out (a hand-edited or damaged file) would break the history list.
+            list.RemoveAll(r => r?.Items == null || r.Items.Exists(i => i?.Outcome == null));
             if (list.Count > HistoryLength) list.RemoveRange(HistoryLength, list.Count - HistoryLength);
             return list;
         }

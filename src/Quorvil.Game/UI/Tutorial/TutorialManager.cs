@@ -89,6 +89,19 @@ public sealed class TutorialManager : Component, ITutorialEventSink
         else ProcessStartingInput(eventName, eventArgs);
     }
 
+    public bool Awaits(string eventName)
+    {
+        Init();
+        int next = _currentTutorStepIndex;
+        // A step waiting for the player that this event ends hands on to the next step when that one starts on it too.
+        if (_currentState == State.WaitingForUserAction)
+        {
+            if (_currentStep is not { AutoContinue: true }) return false;
+            next++;
+        }
+        return next < _steps.Count && string.Equals(_steps[next].StartEventName, eventName, StringComparison.Ordinal);
+    }
+
     /// <summary>The stored index of the next step (0 when none is stored).</summary>
     public int GetCurrentTutorialStep() => _preferences.GetInt(TutorialPrefixKey, 0);
 
