@@ -76,7 +76,7 @@ public static class SettingsLayout
         photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
 
         var saveRow = UiBuild.Box(body, "Save Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
-        FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 560)
+        FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 590)
             .GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
         var backups = saveRow.AddComponent<BackupButtons>();
         backups.Restore = RowButton(saveRow, "Restore Backup Button", "Backup.Restore", -478);
