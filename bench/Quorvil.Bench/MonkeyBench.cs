@@ -53,7 +53,7 @@ internal sealed class MonkeyBench : IBenchmark
                 StopAtFirstFault = false,
             });
             if (Environment.GetEnvironmentVariable("MONKEY_VERBOSE") == "1")
-                Console.Out.WriteLine($"  given {report.PiecesGiven} pieces, {report.SaveWrites} saves, at most {report.MostPlaced} placed; last: {report.Last}\n  tapped: " + string.Join(", ", report.Tapped.OrderByDescending(t => t.Value).Select(t => $"{t.Key}×{t.Value}")));
+                Console.Out.WriteLine($"  given {report.PiecesGiven} pieces, {report.SaveWrites} saves, at most {report.MostPlaced} placed, {report.WithPieceInHand} actions with a piece in hand; last: {report.Last}\n  tapped: " + string.Join(", ", report.Tapped.OrderByDescending(t => t.Value).Select(t => $"{t.Key}×{t.Value}")));
             allFrames += report.Frames;
             allRestarts += report.Restarts;
             Console.Out.WriteLine($"{report} in {(clock.Elapsed - started).TotalSeconds:0.0} s");

@@ -53,6 +53,9 @@ public sealed class MonkeyReport
     public int SaveWrites { get; set; }
     public int MostPlaced { get; set; }
 
+    /// <summary>Actions taken while a piece was in hand.</summary>
+    public int WithPieceInHand { get; set; }
+
     /// <summary>The player as the run left them.</summary>
     public string Last { get; set; } = "";
     public List<string> Faults { get; } = new();
@@ -230,10 +233,15 @@ public sealed class Monkey
         var at = new Vec2(_random.Range(0f, Screen.X), _random.Range(0f, Screen.Y));
         int roll = _random.Range(0, 100);
         // A piece in hand is often put down (where it may stand) or dragged somewhere first.
-        if (roll < 30 && _engine.FindObjectOfType<ItemPlacementController>() is { HasActiveItem: true })
+        bool inHand = _engine.FindObjectOfType<ItemPlacementController>() is { HasActiveItem: true };
+        if (inHand) _report.WithPieceInHand++;
+        if (roll < 40 && inHand)
         {
-            _input.KeyPress(now, Key.Enter);
-            until = now + 1;
+            // Carried over the house (the middle of the screen), then put down there.
+            var over = new Vec2(_random.Range(60f, Screen.X - 60f), _random.Range(250f, Screen.Y - 250f));
+            until = _input.Drag(now, over, over + new Vec2(_random.Range(-30f, 30f), _random.Range(-30f, 30f)), _random.Range(1, 6));
+            _input.KeyPress(until + 2, Key.Enter);
+            until += 3;
         }
         else if (roll < 50)
         {
@@ -285,6 +293,8 @@ public sealed class Monkey
             float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
             if (r.Width < 1 || r.Height < 1 || cx < 0 || cy < 0 || cx > Screen.X || cy > Screen.Y) continue;
             _live.Add(s);
+            // The edit list's entries are many small targets among big ones: weighted up, they get pieces into hand.
+            if (s.GameObject.Name == "Inventory Item") for (int i = 0; i < 4; i++) _live.Add(s);
         }
         return _live.Count == 0 ? null : _live[_random.Range(0, _live.Count)];
     }

@@ -16,6 +16,8 @@ public sealed class MonkeyTests : IDisposable
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void Random_play_with_restarts_keeps_the_player_whole(int seed)
     {
         var report = Monkey.Run(new MonkeySettings
