@@ -219,8 +219,10 @@ public sealed class Monkey
         _report.Restarts++;
         if (!Boot()) return;
         var after = Describe(_player);
-        // Pieces kept for an opening cut short are handed over at the next start; nothing else may change.
-        if (after != before && !_log.Has("Box opening: "))
+        // An opening cut short is finished at the next start: its price comes back or its items are
+        // kept. So the balances and the inventory may only grow then, and the houses stay as they were.
+        if (after == before) return;
+        if (!_log.Has("Box opening: ") || !NothingLost(before, after))
             Fault($"a restart changed the player (given {givenBefore}):\n    before {before}\n    after  {after}");
     }
 
@@ -415,6 +417,29 @@ public sealed class Monkey
             foreach (var x in placed) s.Append(' ').Append(x);
         }
         return s.ToString();
+    }
+
+    // Compares two lines of Describe: every balance and inventory count at least as before, the houses the same.
+    private static bool NothingLost(string before, string after)
+    {
+        static (long Coins, long Gems, Dictionary<string, int> Inventory, string Houses) Read(string line)
+        {
+            var parts = line.Split("; ", 3);
+            var money = parts[0].Replace("coins ", "", StringComparison.Ordinal).Replace(" gems ", "", StringComparison.Ordinal).Split(',');
+            var inventory = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var entry in parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1))
+            {
+                var (id, count) = (entry[..entry.IndexOf('×', StringComparison.Ordinal)], entry[(entry.IndexOf('×', StringComparison.Ordinal) + 1)..]);
+                inventory[id] = int.Parse(count, CultureInfo.InvariantCulture);
+            }
+            return (long.Parse(money[0], CultureInfo.InvariantCulture), long.Parse(money[1], CultureInfo.InvariantCulture), inventory, parts.Length > 2 ? parts[2] : "");
+        }
+        var b = Read(before);
+        var a = Read(after);
+        if (a.Coins < b.Coins || a.Gems < b.Gems || a.Houses != b.Houses) return false;
+        foreach (var (id, count) in b.Inventory)
+            if (a.Inventory.GetValueOrDefault(id) < count) return false;
+        return true;
     }
 
     private static IEnumerable<CellData> Cells(HouseData house)
