@@ -39,6 +39,9 @@ public sealed record MonkeySettings
 
     /// <summary>Stops at the first fault (a test wants its seed; the bench goes on to the next seed).</summary>
     public bool StopAtFirstFault { get; init; } = true;
+
+    /// <summary>Before one restart in three, one file beside the save is damaged (errors naming that file are then expected).</summary>
+    public bool DamageFiles { get; init; }
 }
 
 /// <summary>What a run did and every fault it saw, each with its frame.</summary>
@@ -84,7 +87,43 @@ public sealed class Monkey
     private static readonly Key[] EditKeys = [Key.R, Key.Enter, Key.Delete, Key.Escape, Key.Backspace, Key.Space, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down];
     private static readonly string[] Texts = ["a", "Tower 2", "ё", "한국", "家", "   ", "x\"}{\\", "0123456789012345678901234567890123456789"];
 
+    /// <summary>The files of the data folder beside the save, as paths within it.</summary>
+    public static readonly string[] SideFiles =
+    [
+        "preferences.json", "store-transactions.json", "box-history.json", "box-opening.json", "window.txt",
+        Path.Combine("backups", "SaveFile 2026-12-22 10-00-00.txt"), "analytics",
+    ];
+
+    /// <summary>Ways a file is found damaged; null bytes stand for a folder where the file should be.</summary>
+    public static readonly (string Name, byte[]? Bytes)[] Damages =
+    [
+        ("empty", []),
+        ("garbage", "\u0001\u0002 not what was written \u0000"u8.ToArray()),
+        ("truncated", "{\"Transactions\":[{\"Id\":\"t1\",\"Product\":\"gems_"u8.ToArray()),
+        ("wrong shape", "[1, \"two\", {\"Outcome\": 3}, null]"u8.ToArray()),
+        ("nulls", "{\"Record\": null, \"Rolled\": true, \"Items\": null, \"Transactions\": null}"u8.ToArray()),
+        ("invalid utf-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D]),
+        ("a folder in its place", null),
+    ];
+
+    /// <summary>Puts <paramref name="damage"/> in place of <paramref name="file"/> (a path within <paramref name="folder"/>).</summary>
+    public static void Damage(string folder, string file, string damage)
+    {
+        string path = Path.Combine(folder, file);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = Damages.Single(d => d.Name == damage).Bytes;
+        if (bytes == null)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Directory.CreateDirectory(path);
+        }
+        else File.WriteAllBytes(path, bytes);
+    }
+
     private readonly MonkeySettings _settings;
+    // A damaged file may stay damaged (a folder in its place): errors that name it are expected from then on.
+    private readonly List<string> _damaged = new();
     private readonly SeededRandom _random;
     private readonly MonkeyReport _report;
     private readonly FixedClock _clock = new(new DateTime(2026, 12, 23, 9, 0, 0));
@@ -217,6 +256,12 @@ public sealed class Monkey
         var before = Describe(_player);
         int givenBefore = _piecesGiven;
         _report.Restarts++;
+        if (_settings.DamageFiles && _random.Range(0, 3) == 0)
+        {
+            string file = SideFiles[_random.Range(0, SideFiles.Length)];
+            Damage(_settings.DataFolder, file, Damages[_random.Range(0, Damages.Length)].Name);
+            if (!_damaged.Contains(Path.GetFileName(file))) _damaged.Add(Path.GetFileName(file));
+        }
         if (!Boot()) return;
         var after = Describe(_player);
         // An opening cut short is finished at the next start: its price comes back or its items are
@@ -317,7 +362,8 @@ public sealed class Monkey
         }
         _report.Frames++;
         _framesThisBoot++;
-        foreach (var line in _log.TakeErrors()) Fault("error logged: " + line);
+        foreach (var line in _log.TakeErrors())
+            if (!_damaged.Exists(f => line.Split('\n')[0].Contains(f, StringComparison.Ordinal))) Fault("error logged: " + line);
         Check();
         return !Stopped;
     }
