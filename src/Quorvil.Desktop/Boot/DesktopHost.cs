@@ -24,6 +24,9 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
     /// <summary>Frames a second while the window is in the background or minimised (the sound plays on).</summary>
     public const int BackgroundFrameRate = 10;
 
+    /// <summary>Milliseconds of a frame given to making item pictures, or to building a scene while one loads.</summary>
+    public const double PictureBudgetMs = 12;
+
     private HostOptions _options;
     private bool _fullScreen;
     private WindowPlacement _windowed;
@@ -105,6 +108,10 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             return 1;
         }
         _fonts.CurrentLanguage = context.Language;
+        // While a scene loads it has the frame's spare time and the pictures wait (the menu shows none):
+        // its build then takes a third of the frames, and no loading frame does both.
+        var loader = engine.TryGetSystem<Platform.Scenes.SceneLoader>();
+        if (loader != null) loader.FrameBudget = TimeSpan.FromMilliseconds(PictureBudgetMs);
 
         // The host paces the frames itself (FramePacer), polling input and sound while it waits.
         Raylib.SetTargetFPS(0);
@@ -113,15 +120,21 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         float dt = _options.FixedDelta ?? 1f / Math.Max(targetFps, 1);
         int frame = 0;
         bool firstFrame = true;
+        bool wasLoading = false;
         // Managed allocation over the second half of a counted run: the steady state after loading.
         int steadyFrom = _options.Frames > 0 ? Math.Max(2, _options.Frames / 2) : int.MaxValue;
         long allocatedAtSteady = 0;
         while (!Raylib.WindowShouldClose() && context.Application?.QuitRequested != true)
         {
             frame++;
-            // Item pictures are made between frames, a slice at a time, so loading stays animated: the
-            // loading screen's own frame is a few milliseconds, so 12 of the 16.7 still keep 60 frames a second.
-            context.ModelPictures.Work(budgetMs: 12);
+            // Item pictures are made between frames, a slice at a time, so the menu stays animated: its own
+            // frame is a few milliseconds, so 12 of the 16.7 still keep 60 frames a second.
+            bool loading = loader is { IsLoading: true };
+            // perf: what loading left behind is freed in the background before the pictures add theirs,
+            // so their garbage reuses its room instead of raising the peak.
+            if (wasLoading && !loading) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+            wasLoading = loading;
+            if (!loading) context.ModelPictures.Work(PictureBudgetMs);
             if (frame == steadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             _renderer.PrepareFrame();
             engine.Tick(dt);

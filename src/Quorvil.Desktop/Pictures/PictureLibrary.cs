@@ -16,7 +16,8 @@ internal sealed unsafe class PictureLibrary : IDisposable
 
     // Painted pictures not on the GPU yet: each is uploaded the first time it is asked for, so
     // start-up does not wait for pictures the first screen does not show.
-    private readonly Dictionary<string, Painter> _pending = new(StringComparer.Ordinal);
+    // perf: kept as the bytes they are uploaded from, a quarter of a painter's float buffer.
+    private readonly Dictionary<string, Painted> _pending = new(StringComparer.Ordinal);
 
     // Pictures asked for and not made yet (item pictures are made a few per frame).
     private readonly HashSet<string> _coming = new(StringComparer.Ordinal);
@@ -36,9 +37,9 @@ internal sealed unsafe class PictureLibrary : IDisposable
     {
         if (name == null) { texture = default; return false; }
         if (_textures.TryGetValue(name, out texture)) return true;
-        if (_pending.Remove(name, out var painter))
+        if (_pending.Remove(name, out var painted))
         {
-            texture = Add(name, painter);
+            texture = Upload(name, painted);
             return true;
         }
         return false;
@@ -47,12 +48,13 @@ internal sealed unsafe class PictureLibrary : IDisposable
     public IEnumerable<string> Names => _textures.Keys.Concat(_pending.Keys);
 
     /// <summary>Uploads a painted picture under <paramref name="name"/>.</summary>
-    public Texture2D Add(string name, Painter painter)
+    public Texture2D Add(string name, Painter painter) => Upload(name, Painted.Of(painter));
+
+    private Texture2D Upload(string name, Painted painted)
     {
-        byte[] bytes = painter.ToBytes();
-        fixed (byte* data = bytes)
+        fixed (byte* data = painted.Bytes)
         {
-            var image = new Image { Data = data, Width = painter.Width, Height = painter.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = painted.Width, Height = painted.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Set(name, texture);
@@ -73,14 +75,14 @@ internal sealed unsafe class PictureLibrary : IDisposable
     /// Starts painting every procedural picture on worker threads (pure CPU work, no GPU), so it runs
     /// while the window opens. <see cref="UploadProcedural"/> collects the result.
     /// </summary>
-    public static Task<(string Name, Painter? Picture, Exception? Error)[]> PaintProceduralAsync() =>
+    public static Task<(string Name, Painted? Picture, Exception? Error)[]> PaintProceduralAsync() =>
         Task.Run(() =>
         {
             var all = ProceduralPictures.All().ToArray();
-            var result = new (string, Painter?, Exception?)[all.Length];
+            var result = new (string, Painted?, Exception?)[all.Length];
             Parallel.For(0, all.Length, i =>
             {
-                try { result[i] = (all[i].Name, all[i].Paint(), null); }
+                try { result[i] = (all[i].Name, Painted.Of(all[i].Paint()), null); }
                 catch (Exception e) { result[i] = (all[i].Name, null, e); }
             });
             return result;
@@ -91,7 +93,7 @@ internal sealed unsafe class PictureLibrary : IDisposable
     /// <paramref name="progress"/> gets (done, total) after each, for the loading bar. A picture that
     /// failed to paint is logged and left out.
     /// </summary>
-    public void UploadProcedural(Task<(string Name, Painter? Picture, Exception? Error)[]> painting, Action<int, int>? progress = null)
+    public void UploadProcedural(Task<(string Name, Painted? Picture, Exception? Error)[]> painting, Action<int, int>? progress = null)
     {
         // The window thread waits here only if painting is still going.
         var all = painting.GetAwaiter().GetResult();
@@ -112,4 +114,10 @@ internal sealed unsafe class PictureLibrary : IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
     }
+}
+
+/// <summary>A painted picture as the RGBA bytes it is uploaded from.</summary>
+internal sealed record Painted(byte[] Bytes, int Width, int Height)
+{
+    public static Painted Of(Painter painter) => new(painter.ToBytes(), painter.Width, painter.Height);
 }

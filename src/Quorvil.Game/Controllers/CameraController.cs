@@ -137,6 +137,12 @@ public sealed class CameraController : Component
         if (_house != null) _house.Set -= OnHouseSet;
     }
 
+    /// <summary>
+    /// Whether a wide window frames the house closer (the main menu, whose columns leave the middle
+    /// free); off, every window keeps the tall framing (the edit screen, whose list covers the bottom).
+    /// </summary>
+    public bool FramesWide { get; set; } = true;
+
     /// <summary>The factor now applied to the sizes set for a portrait window (see <see cref="FramingFor"/>).</summary>
     public float Framing => _framing;
 
@@ -151,7 +157,7 @@ public sealed class CameraController : Component
     protected override void Update()
     {
         if (_camera == null) return;
-        float framing = FramingFor((float)_camera.PixelWidth / _camera.PixelHeight);
+        float framing = FramesWide ? FramingFor((float)_camera.PixelWidth / _camera.PixelHeight) : 1f;
         if (framing == _framing) return;
         float ratio = framing / _framing;
         _framing = framing;

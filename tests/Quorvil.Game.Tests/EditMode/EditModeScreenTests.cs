@@ -33,6 +33,25 @@ public sealed class EditModeListTests : IDisposable
         Assert.Equal("rarity/" + first.Config.Id.Rarity.ToString().ToLowerInvariant(), first.RareImage.Sprite);
     }
 
+    [Fact]
+    public void Undo_and_redo_with_nothing_to_do_show_the_faded_cream_of_a_disabled_button_on_a_card_not_the_sky_through_them()
+    {
+        _game.Open();
+        _game.Frames(3);
+        // What any disabled button shows on a cream card: its see-through grey over that cream.
+        var usual = _game.Object("Exit Button").GetComponent<Button>()!.Colors.Disabled;
+        var cream = Quorvil.Scenes.Palette.Cream;
+        Rgba onCard = new(cream.R * (usual.R * usual.A + 1 - usual.A), cream.G * (usual.G * usual.A + 1 - usual.A), cream.B * (usual.B * usual.A + 1 - usual.A), 1);
+        foreach (var name in new[] { "Undo Button", "Redo Button" })
+        {
+            var button = _game.Object(name).GetComponent<Button>()!;
+            Assert.False(button.Interactable);
+            var shown = button.GetComponent<Image>()!.DrawColor;
+            Assert.True(shown.A > 0.99f, $"{name} lets the sky through ({shown})");
+            Assert.True(MathF.Abs(shown.R - onCard.R) < 0.03f && MathF.Abs(shown.G - onCard.G) < 0.03f && MathF.Abs(shown.B - onCard.B) < 0.03f, $"{name} shows {shown}, a disabled button on a card {onCard}");
+        }
+    }
+
     [Theory]
     [InlineData(Key.R, "turned")]
     [InlineData(Key.Enter, "put down")]

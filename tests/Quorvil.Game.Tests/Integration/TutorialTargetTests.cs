@@ -50,4 +50,49 @@ public sealed class TutorialTargetTests : IDisposable
         Assert.True(button.Click());
         _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "ItemActivated");
     }
+
+    [Fact]
+    public void Leaving_the_edit_screen_mid_step_puts_the_hint_away_until_the_player_comes_back_with_a_piece()
+    {
+        _game.Frames(30);
+        if (Tutorial.CurrentStep == null) Tutorial.SubmitEvent(Steps[EnterStep].StartEventName);
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        _game.Tap("Edit Button");
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "EditModeEntered" && _game.Object("Hint Bubble").ActiveInHierarchy);
+
+        // Nothing held (the first box sold whole): the player leaves.
+        Assert.True(_game.Press("Exit Button"));
+        _game.Frames(2);
+        if (_game.Object(Quorvil.UI.MessagePopupLayout.AcceptButtonName).ActiveInHierarchy) _game.Press(Quorvil.UI.MessagePopupLayout.AcceptButtonName);
+        _game.Seconds(1f);
+        Assert.False(_game.Find<EditModeController>().IsOpen);
+        Assert.False(_game.Object("Hint Bubble").ActiveInHierarchy, "the edit screen's hint stays over the main menu");
+        Assert.False(_game.Object("Touch Blocker").ActiveInHierarchy);
+
+        // Back with a piece from another box: the hint returns and points at it.
+        var arcLamp = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Name == "Arc Lamp");
+        _game.Player.Inventory.AddItem(arcLamp.Id);
+        Assert.True(_game.Press("Edit Button"));
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        Assert.Same(arcLamp, Tutorial.CurrentStep!.Target!.GameObject.GetComponent<UiInventoryItem>()!.Config);
+    }
+
+    [Fact]
+    public void A_player_who_kept_no_lights_finds_the_edit_screen_on_the_tab_of_a_held_piece_and_the_hand_on_it()
+    {
+        var armchair = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Name == "Armchair");
+        _game.Player.Inventory.AddItem(armchair.Id);
+
+        _game.Frames(30);
+        if (Tutorial.CurrentStep == null) Tutorial.SubmitEvent(Steps[EnterStep].StartEventName);
+        _game.RunUntil(() => _game.Object("Hint Bubble").ActiveInHierarchy);
+        _game.Tap("Edit Button");
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "EditModeEntered" && _game.Object("Hint Bubble").ActiveInHierarchy);
+
+        Assert.Equal(armchair.ItemType, _game.Find<TabView>().ShownItemType);
+        var entry = Tutorial.CurrentStep!.Target!.GameObject.GetComponent<UiInventoryItem>()!;
+        Assert.Same(armchair, entry.Config);
+        Assert.True(entry.GetComponent<Button>()!.Click());
+        _game.RunUntil(() => Tutorial.CurrentStep?.StartEventName == "ItemActivated");
+    }
 }

@@ -109,6 +109,22 @@ public sealed class MenuShapeTests : IDisposable
         Assert.True(left >= columnEnd && right <= columnStart, $"the floor spans {left}..{right}, the columns leave {columnEnd}..{columnStart}");
     }
 
+    [Fact]
+    public void The_edit_screen_in_a_wide_window_frames_the_house_as_a_tall_one_above_its_list_and_leaving_frames_it_wide_again()
+    {
+        Resize(1280, 720);
+        var lens = _game.Find<Controllers.CameraController>().GetComponent<Platform.Rendering.Camera>()!;
+        float wide = lens.OrthographicSize;
+        Assert.True(wide < 6f, $"wide menu zoom {wide}");
+        Assert.True(_game.Press(MainMenuButtons.EditName));
+        _game.Seconds(1.5f);
+        Assert.Equal(6.5f, lens.OrthographicSize, 3);
+        Assert.True(_game.Press("Exit Button"));
+        _game.Seconds(1.5f);
+        Assert.True(_game.Find<MainMenuController>().IsOpen);
+        Assert.Equal(wide, lens.OrthographicSize, 3);
+    }
+
     private void Resize(int width, int height)
     {
         UiRegistry.For(_game.Engine).ScreenSize = new Vec2(width, height);

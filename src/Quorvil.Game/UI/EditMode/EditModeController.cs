@@ -148,7 +148,10 @@ public sealed class EditModeController : BaseWindow
             _itemPlacementController?.Enable();
             onComplete?.Invoke();
         });
+        if (_tutorialManager?.Awaits(EnteredEvent) == true) TabView?.ShowTabWithPieceForTheFloor();
         _tutorialManager?.SubmitEvent(EnteredEvent);
+        // The list covers the bottom of a wide window as of a tall one: the house goes back to the tall framing above it.
+        CameraController.FramesWide = false;
         CameraController.LookAtHouseCenter(CameraOffsetShown);
     }
 
@@ -166,6 +169,7 @@ public sealed class EditModeController : BaseWindow
             onComplete?.Invoke();
             OpenBox?.SetActive(false);
         });
+        CameraController.FramesWide = true;
         CameraController.LookAtHouseCenter(CameraOffsetHidden);
     }
 

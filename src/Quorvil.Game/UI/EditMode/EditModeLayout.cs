@@ -48,6 +48,9 @@ public static class EditModeLayout
     /// Builds the screen on the windows canvas; the list and its entries' template are added to the
     /// scene's bindings with it. The caller adds the window itself and wires the Edit button.
     /// </summary>
+    /// <summary>A disabled button's tint where it stands over the house and sky instead of a card.</summary>
+    public static readonly Rgba DisabledOverSky = new(0.89f, 0.89f, 0.89f, 1f);
+
     public static EditModeController Build(MenuWindows windows)
     {
         var root = Stretch(windows.Canvases.Windows, RootName);
@@ -57,6 +60,9 @@ public static class EditModeLayout
         var exit = TextButton(top, "Exit Button", "EditMode.Exit", new Vec2(0, 1), new Vec2(150, -110), new Vec2(240, 112), Palette.Cream, Palette.Ink);
         var undo = TextButton(top, "Undo Button", "EditMode.Undo", new Vec2(0, 1), new Vec2(395, -110), new Vec2(210, 100), Palette.Cream, Palette.InkSoft, CaptionSize);
         var redo = TextButton(top, "Redo Button", "EditMode.Redo", new Vec2(0, 1), new Vec2(620, -110), new Vec2(210, 100), Palette.Cream, Palette.InkSoft, CaptionSize);
+        // Over the sky the usual see-through grey turned them blue-grey; opaque, they show the faded
+        // cream a disabled button shows on a card.
+        undo.Colors = redo.Colors = undo.Colors with { Disabled = DisabledOverSky };
         var removeAll = TextButton(top, "Remove All Button", "EditMode.RemoveAllButton", new Vec2(1, 1), new Vec2(-170, -110), new Vec2(280, 112), Palette.Cream, Palette.CoralDark, CaptionSize);
 
         // ---- bottom: the buttons for the item in hand, save, and the sheet

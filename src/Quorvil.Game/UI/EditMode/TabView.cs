@@ -87,6 +87,29 @@ public sealed class TabView : Component
         UpdateItems();
     }
 
+    /// <summary>
+    /// Unless the shown list holds a piece the player can put on the floor, shows the first tab, in the
+    /// strip's order, that does (the tutorial's "take a piece" step points at such an entry; a player
+    /// whose first box was not of lights found only grey entries on the first tab).
+    /// </summary>
+    public void ShowTabWithPieceForTheFloor()
+    {
+        if (HoldsPieceForTheFloor(_shownItemType)) return;
+        foreach (var tab in _tabs)
+            if (tab.ItemType != _shownItemType && HoldsPieceForTheFloor(tab.ItemType))
+            {
+                tab.OnClick();
+                return;
+            }
+    }
+
+    private bool HoldsPieceForTheFloor(ItemType type)
+    {
+        foreach (var config in _playerData.Inventory.GetOwnedItemConfigsOfType(type))
+            if (UiInventoryItem.StandsOnFloor(config) && Passes(config, owned: true)) return true;
+        return false;
+    }
+
     /// <summary>Narrows the list: a name containing <paramref name="search"/> (any case), held pieces only, one rarity (null: all).</summary>
     public void SetFilter(string search, bool ownedOnly, ItemRarity? rarity)
     {

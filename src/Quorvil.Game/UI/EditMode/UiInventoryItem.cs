@@ -52,8 +52,11 @@ public class UiInventoryItem : Component, Tutorial.ITutorialTarget
     public bool Owned => _owned;
 
     /// <summary>The tutorial's "take a piece" step points here only for a held piece that stands on the floor: a new house has nothing else to put it on.</summary>
-    bool Tutorial.ITutorialTarget.LeadsOn =>
-        _owned && _itemConfig is { ItemType: not (ItemType.Ground or ItemType.Wall) } config
+    bool Tutorial.ITutorialTarget.LeadsOn => _owned && _itemConfig is { } config && StandsOnFloor(config);
+
+    /// <summary>Whether a piece of this item stands on the floor (not a covering, nor a piece that needs a table or a wall).</summary>
+    public static bool StandsOnFloor(ItemConfig config) =>
+        config is { ItemType: not (ItemType.Ground or ItemType.Wall) }
         && (config.CanBePlacedOnSurface.Contains(SurfaceType.Ground) || config.CanBePlacedOnSurface.Contains(SurfaceType.Flooring));
 
     void Tutorial.ITutorialTarget.BringIntoView()

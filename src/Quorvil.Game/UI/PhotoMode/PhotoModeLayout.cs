@@ -19,7 +19,7 @@ public static class PhotoModeLayout
         var body = card.GameObject;
         var time = UiBuild.Text(body, "Photo Time", "12:00", new Vec2(0, 1), new Vec2(130, -70), new Vec2(200, 80), TitleSize, Palette.Ink);
         var slider = TimeSlider(body);
-        Caption(body, "Hint", "Photo.Hint", new Vec2(0.5f, 0), new Vec2(-150, 60), new Vec2(640, 70), SmallSize, Palette.InkSoft, TextAlignment.MiddleLeft);
+        Caption(body, "Hint", "Photo.Hint", new Vec2(0.5f, 0), new Vec2(-165, 60), new Vec2(610, 70), SmallSize, Palette.InkSoft, TextAlignment.MiddleLeft);
         var save = TextButton(body, SaveButtonName, "Photo.Save", new Vec2(1, 0), new Vec2(-190, 70), new Vec2(300, 100), Palette.Coral, Palette.White, CaptionSize);
         var close = CloseButton(body, CloseButtonName);
         // Where the picture went, on a dark pill so it reads over any sky.

@@ -72,12 +72,14 @@ public static class SettingsLayout
         var colourBlind = SwitchRow(body, "Colour Blind Row", "Settings.ColourBlind", Next(140), 140);
         colourBlind.GameObject.AddComponent<ColourBlindSwitch>();
 
-        var photo = TextButton(body, "Photo Mode Button", "Photo.Open", new Vec2(0.5f, 1), new Vec2(0, Next(110)), new Vec2(RowWidth, 110), Palette.Teal, Palette.White, CaptionSize);
+        var photo = TextButton(body, "Photo Mode Button", "Photo.Open", new Vec2(0.5f, 1), new Vec2(0, Next(110)), new Vec2(RowWidth, 110), Palette.Teal, Palette.White);
         photo.GameObject.AddComponent<PhotoMode.PhotoModeButton>();
 
         var saveRow = UiBuild.Box(body, "Save Row", new Vec2(0.5f, 1), new Vec2(0, Next(140)), new Vec2(RowWidth, 140), Palette.Sand, 40).GameObject;
-        FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 560)
-            .GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
+        // The three buttons leave the caption little room: a long word ("Сохранение") shrinks instead of running under them.
+        var saveCaption = FillText(saveRow, "Caption", "", BodySize, Palette.Ink, TextAlignment.MiddleLeft, 44, 572);
+        saveCaption.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        saveCaption.GameObject.AddComponent<LocalizedText>().Key = "Backup.Row";
         var backups = saveRow.AddComponent<BackupButtons>();
         backups.Restore = RowButton(saveRow, "Restore Backup Button", "Backup.Restore", -478);
         backups.Export = RowButton(saveRow, "Export Save Button", "Backup.Export", -290);
@@ -151,8 +153,15 @@ public static class SettingsLayout
         return toggle;
     }
 
-    private static Button RowButton(GameObject row, string name, string key, float x) =>
-        TextButton(row, name, key, new Vec2(1, 0.5f), new Vec2(x, 0), new Vec2(176, 96), Palette.TealSoft, Palette.TealDark, SmallSize);
+    private static Button RowButton(GameObject row, string name, string key, float x)
+    {
+        var button = TextButton(row, name, key, new Vec2(1, 0.5f), new Vec2(x, 0), new Vec2(176, 96), Palette.TealSoft, Palette.TealDark, SmallSize);
+        // A narrow pill: the caption takes nearly all of it, so a four-character Japanese word stays on one line.
+        var caption = button.Transform.Find("Caption")!.GameObject.RectTransform();
+        caption.AnchoredPosition = Vec2.Zero;
+        caption.SizeDelta = new Vec2(-16, 0);
+        return button;
+    }
 
     private static Button StepButton(GameObject row, string name, string sign, float x)
     {

@@ -9,6 +9,9 @@ public interface ITutorialEventSink
 {
     /// <summary>Reports an event; names are compared ordinally.</summary>
     void SubmitEvent(string eventName);
+
+    /// <summary>Whether this event would start the tutorial's next step now (so the caller can prepare what the step points at).</summary>
+    bool Awaits(string eventName) => false;
 }
 
 /// <summary>The sink of a scene without a tutorial: every event is dropped.</summary>

@@ -48,6 +48,9 @@ public sealed class TutorialManager : Component, ITutorialEventSink
     private State _currentState;
     private int _currentTutorStepIndex;
     private bool _inited;
+    // The step whose hint and hand are up, and whether they are put away while its target's window is closed.
+    private TutorialStep? _presented;
+    private bool _putAway;
     private Tween handTween;
     private TimerHandle _presentation;
 
@@ -84,6 +87,19 @@ public sealed class TutorialManager : Component, ITutorialEventSink
         if (_currentTutorStepIndex >= _steps.Count) return;
         if (_currentState == State.WaitingForUserAction) ProcessFinishingInput(eventName, eventArgs);
         else ProcessStartingInput(eventName, eventArgs);
+    }
+
+    public bool Awaits(string eventName)
+    {
+        Init();
+        int next = _currentTutorStepIndex;
+        // A step waiting for the player that this event ends hands on to the next step when that one starts on it too.
+        if (_currentState == State.WaitingForUserAction)
+        {
+            if (_currentStep is not { AutoContinue: true }) return false;
+            next++;
+        }
+        return next < _steps.Count && string.Equals(_steps[next].StartEventName, eventName, StringComparison.Ordinal);
     }
 
     /// <summary>The stored index of the next step (0 when none is stored).</summary>
@@ -163,6 +179,8 @@ public sealed class TutorialManager : Component, ITutorialEventSink
 
     private void Present(TutorialStep step)
     {
+        _presented = step;
+        _putAway = false;
         _hintParent.GameObject.SetActive(true);
         var target = step.Target;
         var at = Vec2.Zero;
@@ -287,12 +305,37 @@ public sealed class TutorialManager : Component, ITutorialEventSink
         if (_raycastBlocker.ActiveSelf != (step.BlockOtherElements && usable)) _raycastBlocker.SetActive(step.BlockOtherElements && usable);
         if (!usable && _darkBackground.ActiveSelf) _darkBackground.SetActive(false);
         if (!usable && _currentControlledObject != null) PutBack();
+
+        // A player who closes the target's window mid-step (leaves the edit screen before taking a piece)
+        // sees no hint about a list that is gone; the step shows again when the window opens again.
+        if (!ReferenceEquals(_presented, step)) return;
+        bool away = InClosedWindow(step.Target);
+        if (away == _putAway) return;
+        if (away)
+        {
+            _putAway = true;
+            _hintParent.GameObject.SetActive(false);
+            _handHelper.GameObject.SetActive(false);
+        }
+        else
+        {
+            // The window may show other entries now (a box opened meanwhile): point at the best one again.
+            if (FindTarget(step.TargetName) is { } again) step.Target = again;
+            Present(step);
+        }
+    }
+
+    private bool InClosedWindow(Transform? target)
+    {
+        if (target == null || !target.GameObject.IsAlive) return false;
+        var home = ReferenceEquals(target, _currentControlledObject) ? _prevControlledObjectParent : target;
+        return home != null && home.GameObject.GetComponentInParent<BaseWindow>(includeInactive: true) is { IsOpen: false };
     }
 
     /// <summary>Whether the player can reach the target: alive, shown, and (when lifted) its own window still shown.</summary>
     private bool IsUsable(Transform? target)
     {
-        if (target == null || !target.GameObject.IsAlive || !target.GameObject.ActiveInHierarchy) return false;
+        if (target == null || !target.GameObject.IsAlive || !target.GameObject.ActiveInHierarchy || InClosedWindow(target)) return false;
         var home = target;
         if (ReferenceEquals(target, _currentControlledObject))
         {
