@@ -9,7 +9,8 @@ namespace Quorvil.Bench;
 /// The seeded monkey of the tests played for a long while: seed after seed from --seed S, each for
 /// --frames N game frames (default 20000), until --minutes M of wall time pass (default 5).
 /// A seed's faults are printed with the data folder it left, which is kept for a look.
-/// Options: --minutes M, --seed S, --frames N, --restart-one-in K (default 120), --seeds C (at most C seeds).
+/// Options: --minutes M, --seed S, --frames N, --restart-one-in K (default 120), --seeds C (at most C seeds),
+/// --damage-files (before one restart in three, a file beside the save is damaged).
 /// </summary>
 internal sealed class MonkeyBench : IBenchmark
 {
@@ -20,6 +21,7 @@ internal sealed class MonkeyBench : IBenchmark
     {
         double minutes = 5;
         int seed = 1, frames = 20000, restartOneIn = 120, seeds = int.MaxValue;
+        bool damage = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,6 +31,7 @@ internal sealed class MonkeyBench : IBenchmark
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--restart-one-in": restartOneIn = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--damage-files": damage = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -51,9 +54,10 @@ internal sealed class MonkeyBench : IBenchmark
                 DataFolder = data,
                 Sounds = sounds,
                 StopAtFirstFault = false,
+                DamageFiles = damage,
             });
             if (Environment.GetEnvironmentVariable("MONKEY_VERBOSE") == "1")
-                Console.Out.WriteLine($"  given {report.PiecesGiven} pieces, {report.SaveWrites} saves, at most {report.MostPlaced} placed; last: {report.Last}\n  tapped: " + string.Join(", ", report.Tapped.OrderByDescending(t => t.Value).Select(t => $"{t.Key}×{t.Value}")));
+                Console.Out.WriteLine($"  given {report.PiecesGiven} pieces, {report.SaveWrites} saves, at most {report.MostPlaced} placed, {report.WithPieceInHand} actions with a piece in hand; last: {report.Last}\n  tapped: " + string.Join(", ", report.Tapped.OrderByDescending(t => t.Value).Select(t => $"{t.Key}×{t.Value}")));
             allFrames += report.Frames;
             allRestarts += report.Restarts;
             Console.Out.WriteLine($"{report} in {(clock.Elapsed - started).TotalSeconds:0.0} s");

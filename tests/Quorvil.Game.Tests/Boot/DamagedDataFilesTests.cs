@@ -18,28 +18,11 @@ public sealed class DamagedDataFilesTests : IDisposable
         try { if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private static readonly string[] Files =
-    [
-        "preferences.json", "store-transactions.json", "box-history.json", "box-opening.json", "window.txt",
-        Path.Combine("backups", "SaveFile 2026-12-22 10-00-00.txt"), "analytics",
-    ];
-
-    private static readonly (string Name, byte[]? Bytes)[] Damages =
-    [
-        ("empty", []),
-        ("garbage", "\u0001\u0002 not what was written \u0000"u8.ToArray()),
-        ("truncated", "{\"Transactions\":[{\"Id\":\"t1\",\"Product\":\"gems_"u8.ToArray()),
-        ("wrong shape", "[1, \"two\", {\"Outcome\": 3}, null]"u8.ToArray()),
-        ("nulls", "{\"Record\": null, \"Rolled\": true, \"Items\": null, \"Transactions\": null}"u8.ToArray()),
-        ("invalid utf-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D]),
-        ("a folder in its place", null),
-    ];
-
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var file in Files)
-            foreach (var (name, _) in Damages)
+        foreach (var file in Monkey.SideFiles)
+            foreach (var (name, _) in Monkey.Damages)
                 cases.Add(file, name);
         return cases;
     }
@@ -70,12 +53,7 @@ public sealed class DamagedDataFilesTests : IDisposable
             before = Monkey.Describe(player);
         }
 
-        string path = Path.Combine(_data, file);
-        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var bytes = Damages.Single(d => d.Name == damage).Bytes;
-        if (bytes == null) { if (File.Exists(path)) File.Delete(path); Directory.CreateDirectory(path); }
-        else File.WriteAllBytes(path, bytes);
+        Monkey.Damage(_data, file, damage);
 
         var (engine, second, log) = Start();
         Assert.Equal(GameBoot.MenuSceneName, engine.ActiveScene.Name);

@@ -39,6 +39,9 @@ public sealed record MonkeySettings
 
     /// <summary>Stops at the first fault (a test wants its seed; the bench goes on to the next seed).</summary>
     public bool StopAtFirstFault { get; init; } = true;
+
+    /// <summary>Before one restart in three, one file beside the save is damaged (errors naming that file are then expected).</summary>
+    public bool DamageFiles { get; init; }
 }
 
 /// <summary>What a run did and every fault it saw, each with its frame.</summary>
@@ -52,6 +55,9 @@ public sealed class MonkeyReport
     public int PiecesGiven { get; set; }
     public int SaveWrites { get; set; }
     public int MostPlaced { get; set; }
+
+    /// <summary>Actions taken while a piece was in hand.</summary>
+    public int WithPieceInHand { get; set; }
 
     /// <summary>The player as the run left them.</summary>
     public string Last { get; set; } = "";
@@ -81,7 +87,43 @@ public sealed class Monkey
     private static readonly Key[] EditKeys = [Key.R, Key.Enter, Key.Delete, Key.Escape, Key.Backspace, Key.Space, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down];
     private static readonly string[] Texts = ["a", "Tower 2", "ё", "한국", "家", "   ", "x\"}{\\", "0123456789012345678901234567890123456789"];
 
+    /// <summary>The files of the data folder beside the save, as paths within it.</summary>
+    public static readonly string[] SideFiles =
+    [
+        "preferences.json", "store-transactions.json", "box-history.json", "box-opening.json", "window.txt",
+        Path.Combine("backups", "SaveFile 2026-12-22 10-00-00.txt"), "analytics",
+    ];
+
+    /// <summary>Ways a file is found damaged; null bytes stand for a folder where the file should be.</summary>
+    public static readonly (string Name, byte[]? Bytes)[] Damages =
+    [
+        ("empty", []),
+        ("garbage", "\u0001\u0002 not what was written \u0000"u8.ToArray()),
+        ("truncated", "{\"Transactions\":[{\"Id\":\"t1\",\"Product\":\"gems_"u8.ToArray()),
+        ("wrong shape", "[1, \"two\", {\"Outcome\": 3}, null]"u8.ToArray()),
+        ("nulls", "{\"Record\": null, \"Rolled\": true, \"Items\": null, \"Transactions\": null}"u8.ToArray()),
+        ("invalid utf-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D]),
+        ("a folder in its place", null),
+    ];
+
+    /// <summary>Puts <paramref name="damage"/> in place of <paramref name="file"/> (a path within <paramref name="folder"/>).</summary>
+    public static void Damage(string folder, string file, string damage)
+    {
+        string path = Path.Combine(folder, file);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var bytes = Damages.Single(d => d.Name == damage).Bytes;
+        if (bytes == null)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Directory.CreateDirectory(path);
+        }
+        else File.WriteAllBytes(path, bytes);
+    }
+
     private readonly MonkeySettings _settings;
+    // A damaged file may stay damaged (a folder in its place): errors that name it are expected from then on.
+    private readonly List<string> _damaged = new();
     private readonly SeededRandom _random;
     private readonly MonkeyReport _report;
     private readonly FixedClock _clock = new(new DateTime(2026, 12, 23, 9, 0, 0));
@@ -214,10 +256,18 @@ public sealed class Monkey
         var before = Describe(_player);
         int givenBefore = _piecesGiven;
         _report.Restarts++;
+        if (_settings.DamageFiles && _random.Range(0, 3) == 0)
+        {
+            string file = SideFiles[_random.Range(0, SideFiles.Length)];
+            Damage(_settings.DataFolder, file, Damages[_random.Range(0, Damages.Length)].Name);
+            if (!_damaged.Contains(Path.GetFileName(file))) _damaged.Add(Path.GetFileName(file));
+        }
         if (!Boot()) return;
         var after = Describe(_player);
-        // Pieces kept for an opening cut short are handed over at the next start; nothing else may change.
-        if (after != before && !_log.Has("Box opening: "))
+        // An opening cut short is finished at the next start: its price comes back or its items are
+        // kept. So the balances and the inventory may only grow then, and the houses stay as they were.
+        if (after == before) return;
+        if (!_log.Has("Box opening: ") || !NothingLost(before, after))
             Fault($"a restart changed the player (given {givenBefore}):\n    before {before}\n    after  {after}");
     }
 
@@ -230,10 +280,15 @@ public sealed class Monkey
         var at = new Vec2(_random.Range(0f, Screen.X), _random.Range(0f, Screen.Y));
         int roll = _random.Range(0, 100);
         // A piece in hand is often put down (where it may stand) or dragged somewhere first.
-        if (roll < 30 && _engine.FindObjectOfType<ItemPlacementController>() is { HasActiveItem: true })
+        bool inHand = _engine.FindObjectOfType<ItemPlacementController>() is { HasActiveItem: true };
+        if (inHand) _report.WithPieceInHand++;
+        if (roll < 40 && inHand)
         {
-            _input.KeyPress(now, Key.Enter);
-            until = now + 1;
+            // Carried over the house (the middle of the screen), then put down there.
+            var over = new Vec2(_random.Range(60f, Screen.X - 60f), _random.Range(250f, Screen.Y - 250f));
+            until = _input.Drag(now, over, over + new Vec2(_random.Range(-30f, 30f), _random.Range(-30f, 30f)), _random.Range(1, 6));
+            _input.KeyPress(until + 2, Key.Enter);
+            until += 3;
         }
         else if (roll < 50)
         {
@@ -285,6 +340,8 @@ public sealed class Monkey
             float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
             if (r.Width < 1 || r.Height < 1 || cx < 0 || cy < 0 || cx > Screen.X || cy > Screen.Y) continue;
             _live.Add(s);
+            // The edit list's entries are many small targets among big ones: weighted up, they get pieces into hand.
+            if (s.GameObject.Name == "Inventory Item") for (int i = 0; i < 4; i++) _live.Add(s);
         }
         return _live.Count == 0 ? null : _live[_random.Range(0, _live.Count)];
     }
@@ -305,7 +362,8 @@ public sealed class Monkey
         }
         _report.Frames++;
         _framesThisBoot++;
-        foreach (var line in _log.TakeErrors()) Fault("error logged: " + line);
+        foreach (var line in _log.TakeErrors())
+            if (!_damaged.Exists(f => line.Split('\n')[0].Contains(f, StringComparison.Ordinal))) Fault("error logged: " + line);
         Check();
         return !Stopped;
     }
@@ -405,6 +463,29 @@ public sealed class Monkey
             foreach (var x in placed) s.Append(' ').Append(x);
         }
         return s.ToString();
+    }
+
+    // Compares two lines of Describe: every balance and inventory count at least as before, the houses the same.
+    private static bool NothingLost(string before, string after)
+    {
+        static (long Coins, long Gems, Dictionary<string, int> Inventory, string Houses) Read(string line)
+        {
+            var parts = line.Split("; ", 3);
+            var money = parts[0].Replace("coins ", "", StringComparison.Ordinal).Replace(" gems ", "", StringComparison.Ordinal).Split(',');
+            var inventory = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var entry in parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1))
+            {
+                var (id, count) = (entry[..entry.IndexOf('×', StringComparison.Ordinal)], entry[(entry.IndexOf('×', StringComparison.Ordinal) + 1)..]);
+                inventory[id] = int.Parse(count, CultureInfo.InvariantCulture);
+            }
+            return (long.Parse(money[0], CultureInfo.InvariantCulture), long.Parse(money[1], CultureInfo.InvariantCulture), inventory, parts.Length > 2 ? parts[2] : "");
+        }
+        var b = Read(before);
+        var a = Read(after);
+        if (a.Coins < b.Coins || a.Gems < b.Gems || a.Houses != b.Houses) return false;
+        foreach (var (id, count) in b.Inventory)
+            if (a.Inventory.GetValueOrDefault(id) < count) return false;
+        return true;
     }
 
     private static IEnumerable<CellData> Cells(HouseData house)

@@ -16,16 +16,26 @@ public sealed class MonkeyTests : IDisposable
 
     [Theory]
     [InlineData(1)]
-    public void Random_play_with_restarts_keeps_the_player_whole(int seed)
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_play_with_restarts_keeps_the_player_whole(int seed) => Play(seed, damageFiles: false);
+
+    /// <summary>As above, with a file beside the save damaged before some restarts.</summary>
+    [Theory]
+    [InlineData(4)]
+    public void Random_play_on_damaged_files_beside_the_save_keeps_the_player_whole(int seed) => Play(seed, damageFiles: true);
+
+    private void Play(int seed, bool damageFiles)
     {
         var report = Monkey.Run(new MonkeySettings
         {
             Seed = seed,
             Frames = 4000,
-            RestartOneIn = 60,
+            RestartOneIn = damageFiles ? 20 : 60,
             ContentFolder = GameRun.ContentFolder,
             DataFolder = _data,
             Sounds = Sounds.Value,
+            DamageFiles = damageFiles,
         });
         Assert.True(report.Faults.Count == 0, report.ToString());
         Assert.True(report.Restarts > 0 && report.Taps > 0, report.ToString());
