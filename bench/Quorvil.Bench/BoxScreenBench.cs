@@ -28,19 +28,9 @@ internal sealed class BoxScreenBench : IBenchmark
         string root = FrameBench.FindRoot();
         string outDir = Path.Combine(Path.GetTempPath(), $"quorvil-box-bin-{Environment.ProcessId}");
         string host = Path.Combine(outDir, "Quorvil.Desktop.dll");
-        var b = FrameBench.Exec("dotnet", ["publish", Path.Combine(root, "src/Quorvil.Desktop"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-            "-p:PublishReadyToRun=true", "-v", "q", "--nologo", "-o", outDir], 600_000);
-        if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+        if (!FrameBench.PublishRelease(root, "src/Quorvil.Desktop", outDir)) return 1;
 
-        Process? xvfb = null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) (xvfb, display) = FrameBench.StartXvfb();
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display,
-            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8",
-            ["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(Path.GetTempPath(), "quorvil-mesa-cache"),
-        };
+        var env = FrameBench.DisplayEnvironment(out var xvfb);
         string tmp = Path.Combine(Path.GetTempPath(), $"quorvil-box-bench-{Environment.ProcessId}");
         try
         {

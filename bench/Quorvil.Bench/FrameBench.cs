@@ -160,6 +160,29 @@ internal sealed partial class FrameBench : IBenchmark
         return (p.ExitCode, output, err.GetAwaiter().GetResult());
     }
 
+    /// <summary>Publishes a project as the benchmarks run it (Release, ReadyToRun); false with the build's output on failure.</summary>
+    internal static bool PublishRelease(string root, string project, string outDir)
+    {
+        var b = Exec("dotnet", ["publish", Path.Combine(root, project), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+            "-p:PublishReadyToRun=true", "-v", "q", "--nologo", "-o", outDir], 600_000);
+        if (b.Code != 0) Console.Error.WriteLine(b.Out + b.Err);
+        return b.Code == 0;
+    }
+
+    /// <summary>The environment of a host run: the display (a private Xvfb when DISPLAY is unset, returned to stop), software GL threads and the shader cache.</summary>
+    internal static Dictionary<string, string?> DisplayEnvironment(out Process? xvfb)
+    {
+        xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
+        return new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8",
+            ["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(Path.GetTempPath(), "quorvil-mesa-cache"),
+        };
+    }
+
     internal static (Process, string) StartXvfb()
     {
         for (int attempt = 0; attempt < 20; attempt++)

@@ -30,19 +30,9 @@ internal sealed class ShopBench : IBenchmark
         string bare = Path.Combine(outDir, "bare", "Quorvil.Bench.Baseline.dll");
         foreach (var (project, dir) in new[] { ("src/Quorvil.Desktop", "host"), ("bench/Quorvil.Bench.Baseline", "bare") })
         {
-            var b = FrameBench.Exec("dotnet", ["publish", Path.Combine(root, project), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                "-p:PublishReadyToRun=true", "-v", "q", "--nologo", "-o", Path.Combine(outDir, dir)], 600_000);
-            if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
+            if (!FrameBench.PublishRelease(root, project, Path.Combine(outDir, dir))) return 1;
         }
-        System.Diagnostics.Process? xvfb = null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) (xvfb, display) = FrameBench.StartXvfb();
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display,
-            ["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8",
-            ["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? Path.Combine(Path.GetTempPath(), "quorvil-mesa-cache"),
-        };
+        var env = FrameBench.DisplayEnvironment(out var xvfb);
         string tmp = Path.Combine(Path.GetTempPath(), $"quorvil-shop-bench-{Environment.ProcessId}");
         Directory.CreateDirectory(tmp);
         try
