@@ -19,7 +19,7 @@ public sealed class Lootbox : Component
     /// <summary>The animation trigger that starts the opening.</summary>
     public const string OpenTrigger = "Open";
 
-    // Editor data.
+    // Set by the chest's builder (LootboxChest.Build).
     public Label _typeText = null!;
     public GameObject _openEffect = null!;
     /// <summary>The chest body: it takes the box's material colour, and the items fly out from it.</summary>

@@ -19,7 +19,7 @@ public sealed class ChestAnimator : Component
     /// <summary>Seconds from the start to the moment the label over the chest goes.</summary>
     public const float LabelOffTime = 0.9f;
 
-    // Editor data.
+    // Set by the chest's builder (LootboxChest.Build).
     public Transform Shaker = null!;
     public RectTransform Lid = null!;
     public Image[] LidImages = Array.Empty<Image>();

@@ -53,6 +53,7 @@ public sealed class HeldPieceKillTests : IDisposable
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -97,10 +98,8 @@ public sealed class HeldPieceKillTests : IDisposable
         if (controller.ActiveItem == null) { Console.Out.WriteLine("nothing in hand"); return 1; }
         Console.Out.WriteLine($"holding {controller.ActiveItem.ActualItemData.Id} {furniture}");
         Console.Out.Flush();
-        while (true)
-        {
-            engine.Tick(1f / 60f);
-            Thread.Sleep(1);
-        }
+        // Held until the parent kills the process; its closed input ends a child left behind.
+        Console.In.ReadLine();
+        return 0;
     }
 }

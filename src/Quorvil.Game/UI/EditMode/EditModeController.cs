@@ -28,7 +28,7 @@ public sealed class EditModeController : BaseWindow
     /// <summary>How high above the item in hand its reason line floats, in world units.</summary>
     public const float ReasonHeight = 1.6f;
 
-    // Editor data.
+    // Set by the edit screen's layout.
     public Button RemoveAllBtn = null!;
     public Button CancelSpawnBtn = null!;
     public Button RotateBtn = null!;

@@ -16,7 +16,7 @@ public sealed class ItemTabScroll : Component, IPointerDownHandler, IPointerUpHa
 {
     public enum State { WaitingForInput = 0, WaitingForDrag = 1, ProcessingDrag = 2 }
 
-    // Editor data.
+    // Set by the edit screen's layout.
     public float DragMagnitude = 100f;
     public List<Tab> Tabs = new();
     public RectTransform? Selector;

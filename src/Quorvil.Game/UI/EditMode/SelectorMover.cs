@@ -11,7 +11,7 @@ public sealed class SelectorMover : Component
 {
     public const float MoveSeconds = 0.35f;
 
-    // Editor data.
+    // Set by the edit screen's layout.
     public RectTransform _selector = null!;
     public Label _selectorText = null!;
 

@@ -8,10 +8,10 @@ public sealed class Tab : Component
 {
     public event Action<Tab>? Selected;
 
-    /// <summary>Editor data: the category the tab lists.</summary>
+    /// <summary>Set by the edit screen's layout: the category the tab lists.</summary>
     public ItemType ItemType;
 
-    /// <summary>Editor data: the localization key of the tab's caption.</summary>
+    /// <summary>Set by the edit screen's layout: the localization key of the tab's caption.</summary>
     public string CaptionKey = "";
 
     public void OnClick() => Selected?.Invoke(this);

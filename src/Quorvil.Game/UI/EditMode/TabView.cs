@@ -19,7 +19,7 @@ public sealed class TabView : Component
     public const int InitialPoolSize = 20;
     public const float EntryWidth = 200f, ContentMargin = 45f;
 
-    // Editor data.
+    // Set by the edit screen's layout.
     public Transform TabsContainer = null!;
     public RectTransform Content = null!;
 

@@ -19,7 +19,7 @@ public class UiInventoryItem : Component, Tutorial.ITutorialTarget
     /// <summary>Tint of the picture and the name while the player holds no piece.</summary>
     public static readonly Rgba NotOwnedTint = new(0.5f, 0.5f, 0.5f, 0.5f);
 
-    // Editor data.
+    // Set by the edit screen's layout.
     public Image Icon = null!;
     public Image RareImage = null!;
     public Label RareText = null!;

@@ -15,7 +15,7 @@ public sealed class GoToShopPopup : BaseWindow
     public const string NotEnoughCoinsKey = "Shop.NotEnoughCoins";
     public const string NotEnoughGemsKey = "Shop.NotEnoughGems";
 
-    // Editor data.
+    // Set by the shop's layout.
     public ShopController _shopController = null!;
     public Button _okButton = null!;
     public Image _currencyIcon = null!;

@@ -1,12 +1,6 @@
 using Quorvil.Entities;
 using Quorvil.Platform.Logging;
-using System.Collections;
 using Quorvil.Configs;
-using Quorvil.Platform.Device;
-using Quorvil.Platform.Localization;
-using Quorvil.Platform.Runtime;
-using Quorvil.Platform.Storage;
-using Quorvil.Platform.UI;
 using Quorvil.UI.Shop.Items;
 
 namespace Quorvil.UI.Shop;
@@ -16,7 +10,7 @@ namespace Quorvil.UI.Shop;
 /// or window, at its offer price) and one item for watching an advertisement, legendary and epic by
 /// turns. The set is kept in the preferences store until the tab's countdown runs out.
 /// </summary>
-public sealed class ItemsShopTab : ShopTab
+public sealed class ItemsShopTab : OfferTab
 {
     public const string RefreshKey = "ITEMS_REFRESH_TIME_4";
     public const string ItemsKey = "CURRENT_4_ITEMS";
@@ -28,83 +22,30 @@ public sealed class ItemsShopTab : ShopTab
     /// <summary>The rarity each of the first three cards offers, in card order.</summary>
     public static readonly ItemRarity[] OfferRarities = [ItemRarity.Rare, ItemRarity.Epic, ItemRarity.Legendary];
 
-    // Editor data.
-    public Label _hint = null!;
+    // Set by the shop's layout.
     public int _itemsRefreshRateHours = 6;
     public int _itemsRefreshRateMinutes;
     public int _itemsRefreshRateSeconds;
 
-    private readonly List<CurrencyItem> _currencyItems = new();
     private AdItem? _adItem;
-    private InventoryConfig _inventoryConfig = null!;
-    private IPreferences _preferences = null!;
-    private IClock _clock = null!;
-    private IRandom _random = null!;
-    private ILocalization? _localization;
-    private List<KeyValuePair<ItemID, bool>> _currentItems = new();
     private KeyValuePair<ItemID, bool> _currentAdItem;
-    private RoutineHandle? _hintRoutine;
-    private Countdown _itemsRefreshCountdown = null!;
     private bool _switchRarity;
-    private readonly HintText _hintText = new();
 
-    public void Setup(InventoryConfig inventoryConfig, IPreferences preferences, IClock clock, IRandom random, ILocalization? localization = null)
-    {
-        _inventoryConfig = inventoryConfig;
-        _preferences = preferences;
-        _clock = clock;
-        _random = random;
-        _localization = localization;
-    }
-
-    public IReadOnlyList<CurrencyItem> CurrencyItems => _currencyItems;
     public AdItem? AdItemView => _adItem;
-    public IReadOnlyList<KeyValuePair<ItemID, bool>> CurrentItems => _currentItems;
     public KeyValuePair<ItemID, bool> CurrentAdItem => _currentAdItem;
-    public Countdown ItemsRefreshCountdown => _itemsRefreshCountdown;
 
-    protected override void SetUpTab()
+    protected override string RefreshKeyName => RefreshKey;
+    protected override string ItemsKeyName => ItemsKey;
+    protected override TimeSpan RefreshPeriod => new(_itemsRefreshRateHours, _itemsRefreshRateMinutes, _itemsRefreshRateSeconds);
+
+    protected override void AddOtherCard(ShopItemBase card)
     {
-        base.SetUpTab();
-        foreach (var card in _content)
-        {
-            if (card is CurrencyItem item)
-            {
-                _currencyItems.Add(item);
-                item.ItemBought += OnItemBought;
-            }
-            else _adItem = card as AdItem;
-        }
-        if (_adItem != null) _adItem.ItemBought += OnAdItemTaken;
-        var period = new TimeSpan(_itemsRefreshRateHours, _itemsRefreshRateMinutes, _itemsRefreshRateSeconds);
-        _itemsRefreshCountdown = new Countdown(RefreshKey, period, _preferences, _clock);
+        if (card is not AdItem ad) return;
+        _adItem = ad;
+        _adItem.ItemBought += OnAdItemTaken;
     }
 
-    public override void Show()
-    {
-        base.Show();
-        if (_itemsRefreshCountdown.IsReady()) RefreshItems();
-        UpdateItemViews();
-        ShopNotification.Instance?.Restart();
-        this.StopRoutine(_hintRoutine);
-        _hintRoutine = this.StartRoutine(HintUpdateRoutine());
-    }
-
-    public override void Hide()
-    {
-        base.Hide();
-        this.StopRoutine(_hintRoutine);
-        _hintRoutine = null;
-    }
-
-    public void OnItemBought(ItemConfig purchasedItem)
-    {
-        int i = _currentItems.FindIndex(o => o.Key == purchasedItem.Id);
-        if (i >= 0) _currentItems[i] = new KeyValuePair<ItemID, bool>(purchasedItem.Id, false);
-        SaveItemsToPrefs(_currentItems);
-        UpdateItemViews();
-        TriggerItemBought(purchasedItem.Id);
-    }
+    protected override void OnOffersShown() => ShopNotification.Instance?.Restart();
 
     /// <summary>The advertisement's reward was given: the offer is taken until the next draw (not a shop purchase).</summary>
     private void OnAdItemTaken(ItemConfig item)
@@ -113,15 +54,8 @@ public sealed class ItemsShopTab : ShopTab
         SaveItemsToPrefs(_currentItems);
     }
 
-    private void RefreshItems()
-    {
-        _itemsRefreshCountdown.Restart();
-        _currentItems = GetRandomItems();
-        SaveItemsToPrefs(_currentItems);
-    }
-
     /// <summary>A fresh draw; also picks the advertisement offer, legendary and epic by turns.</summary>
-    public List<KeyValuePair<ItemID, bool>> GetRandomItems()
+    public override List<KeyValuePair<ItemID, bool>> GetRandomItems()
     {
         _switchRarity = !_switchRarity;
         var rare = _inventoryConfig.GetItemConfigsOfRarity(ItemRarity.Rare);
@@ -156,23 +90,15 @@ public sealed class ItemsShopTab : ShopTab
 
     private static bool IsCovering(ItemConfig item) => item.ItemType is ItemType.Wall or ItemType.Ground;
 
-    private void SaveItemsToPrefs(List<KeyValuePair<ItemID, bool>> items)
+    protected override void SaveItemsToPrefs(List<KeyValuePair<ItemID, bool>> items)
     {
-        _preferences.SetString(ItemsKey, OfferList.Write(items));
+        base.SaveItemsToPrefs(items);
         _preferences.SetString(AdItemKey, OfferList.WriteOne(_currentAdItem));
-    }
-
-    private List<KeyValuePair<ItemID, bool>> GetItemsFromPrefs()
-    {
-        var stored = OfferList.Read(_preferences.GetString(ItemsKey, ""));
-        if (stored != null) return stored;
-        Engine.Log.Warning(SpecialShopTab.MissingWarning);
-        return GetRandomItems();
     }
 
     private KeyValuePair<ItemID, bool>? GetItemAdFromPrefs() => OfferList.ReadOne(_preferences.GetString(AdItemKey, ""));
 
-    private void UpdateItemViews()
+    protected override void UpdateItemViews()
     {
         _currentItems = GetItemsFromPrefs();
         if (GetItemAdFromPrefs() is { } ad) _currentAdItem = ad;
@@ -192,23 +118,6 @@ public sealed class ItemsShopTab : ShopTab
             bool has = _currentAdItem.Key != default && _inventoryConfig.TryGetItemConfig(_currentAdItem.Key, out _);
             _adItem.GameObject.SetActive(has);
             if (has) _adItem.Init(_inventoryConfig.GetItemConfig(_currentAdItem.Key), _currentAdItem.Value);
-        }
-    }
-
-    private IEnumerator HintUpdateRoutine()
-    {
-        var wait = new WaitForRealSeconds(1f); // perf: one wait reused for every second
-        while (true)
-        {
-            var left = _itemsRefreshCountdown.GetTimeLeft();
-            _hint.Text = _hintText.Format(_localization?.Get(HintKey) ?? "Time to next items:", left);
-            if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
-            if (left <= TimeSpan.Zero)
-            {
-                Show();
-                yield break;
-            }
-            yield return wait;
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class ShopController : BaseWindow
     /// <summary>An item was bought in one of the tabs.</summary>
     public event Action<ItemID>? ItemBought;
 
-    // Editor data.
+    // Set by the shop's layout.
     public ShopTab[] Tabs = Array.Empty<ShopTab>();
     public RectTransform Selector = null!;
     public Label SelectorText = null!;

@@ -12,7 +12,7 @@ public sealed class ShopNotification : Component
 {
     public static ShopNotification? Instance { get; private set; }
 
-    // Editor data.
+    // Set by the shop's layout.
     public GameObject _icon = null!;
 
     private DateTime _timeWhenReady = DateTime.MinValue;

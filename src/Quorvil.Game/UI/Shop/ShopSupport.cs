@@ -9,7 +9,7 @@ namespace Quorvil.UI.Shop;
 /// <summary>The shop's own balance line: both amounts, rewritten only when a balance changes.</summary>
 public sealed class ShopBalances : Component
 {
-    // Editor data.
+    // Set by the shop's layout.
     public Label Coins = null!;
     public Label Gems = null!;
 
@@ -43,7 +43,7 @@ public sealed class ShopBalances : Component
 /// </summary>
 public sealed class BannerRemoval : Component
 {
-    // Editor data.
+    // Set by the shop's layout.
     public GameObject Blocker = null!;
 
     private AdsManager _adsManager = null!;

@@ -29,7 +29,7 @@ public class ShopTab : Component
     /// <summary>The tab asks the window to close.</summary>
     public event Action? CloseShopRequest;
 
-    // Editor data.
+    // Set by the shop's layout.
     public TabType Tab;
     public GameObject ContentRoot = null!;
     public string LocalizationKeyForTitle = "";

@@ -27,7 +27,7 @@ public sealed class TutorialManager : Component, ITutorialEventSink
     /// <summary>Widest hint line, in canvas units, before the text wraps.</summary>
     public const float MaxHintWidth = 760f;
 
-    // Editor data.
+    // Set by the tutorial's layout.
     public bool LogDebug;
     public List<TutorialStep> _steps = new();
     public Label _hint = null!;

@@ -23,7 +23,7 @@ public enum SaveMutation
     RenameHouse,
 }
 
-/// <summary>Damages real saves in the ways a disk, an editor or a hand does, from a seed, so every case can be replayed.</summary>
+/// <summary>Damages real saves in the ways a failing disk, a text editor or a careless hand does, from a seed, so every case can be replayed.</summary>
 public sealed class SaveMutator
 {
     private static readonly SaveMutation[] All = Enum.GetValues<SaveMutation>();

@@ -12,7 +12,7 @@ public class BoxItem : ShopItemBase
     /// <summary>Never raised: a box is bought on its own screen.</summary>
     public event Action<ItemID>? ItemBought;
 
-    // Editor data, shown on the card.
+    // Set by the shop's layout; shown on the card.
     public ItemType _itemType1;
     public List<ItemType> _additionalItemsOfTypes = new();
     public int _boxPrice;

@@ -17,7 +17,7 @@ public sealed class HouseItem : ShopItemBase
     /// <summary>The player switched to this (owned) house.</summary>
     public event Action? HouseShowRequest;
 
-    // Editor data.
+    // Set by the shop's layout.
     public string _houseName = "";
     public GameObject? _coinIcon;
     public Label? _size;

@@ -13,7 +13,7 @@ public sealed class InAppItem : ShopItemBase
 {
     public const string OwnedKey = "Shop.Owned";
 
-    // Editor data.
+    // Set by the shop's layout.
     public int Gems;
     public int Coins;
     public string ProductId = "";

@@ -24,7 +24,7 @@ public abstract class ShopItemBase : Component
     /// <summary>The price button of a price the player cannot pay: grey, dark enough for its white price.</summary>
     public static readonly Rgba Unaffordable = Rgba.Hex("#A59DAE");
 
-    // Editor data.
+    // Set by the shop's layout.
     public Image? _icon;
     public Label? _name;
     public Label? _price;

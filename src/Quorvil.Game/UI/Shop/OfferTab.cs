@@ -1,0 +1,164 @@
+using System.Collections;
+using Quorvil.Configs;
+using Quorvil.Platform.Device;
+using Quorvil.Platform.Localization;
+using Quorvil.Platform.Logging;
+using Quorvil.Platform.Runtime;
+using Quorvil.Platform.Storage;
+using Quorvil.Platform.UI;
+using Quorvil.UI.Shop.Items;
+
+namespace Quorvil.UI.Shop;
+
+/// <summary>
+/// A tab of item offers drawn at random and kept in the preferences store until its countdown runs
+/// out, with a line counting down once a second. The tabs differ in what they draw and how they show it.
+/// </summary>
+public abstract class OfferTab : ShopTab
+{
+    // Set by the shop's layout.
+    public Label _hint = null!;
+
+    protected readonly List<CurrencyItem> _currencyItems = new();
+    protected InventoryConfig _inventoryConfig = null!;
+    protected IPreferences _preferences = null!;
+    protected IRandom _random = null!;
+    protected List<KeyValuePair<ItemID, bool>> _currentItems = new();
+    private IClock _clock = null!;
+    private ILocalization? _localization;
+    private RoutineHandle? _hintRoutine;
+    private Countdown _itemsRefreshCountdown = null!;
+    private readonly HintText _hintText = new();
+
+    public void Setup(InventoryConfig inventoryConfig, IPreferences preferences, IClock clock, IRandom random, ILocalization? localization = null)
+    {
+        _inventoryConfig = inventoryConfig;
+        _preferences = preferences;
+        _clock = clock;
+        _random = random;
+        _localization = localization;
+    }
+
+    public IReadOnlyList<CurrencyItem> CurrencyItems => _currencyItems;
+    public IReadOnlyList<KeyValuePair<ItemID, bool>> CurrentItems => _currentItems;
+    public Countdown ItemsRefreshCountdown => _itemsRefreshCountdown;
+
+    /// <summary>The preferences key of the countdown.</summary>
+    protected abstract string RefreshKeyName { get; }
+
+    /// <summary>The preferences key of the drawn offers.</summary>
+    protected abstract string ItemsKeyName { get; }
+
+    /// <summary>How long a draw stays.</summary>
+    protected abstract TimeSpan RefreshPeriod { get; }
+
+    /// <summary>A fresh draw.</summary>
+    public abstract List<KeyValuePair<ItemID, bool>> GetRandomItems();
+
+    /// <summary>Shows the current offers on the cards.</summary>
+    protected abstract void UpdateItemViews();
+
+    /// <summary>A card of the tab that is not an item offer.</summary>
+    protected virtual void AddOtherCard(ShopItemBase card) { }
+
+    /// <summary>Writes the offers (and whatever else the tab draws) to the preferences store.</summary>
+    protected virtual void SaveItemsToPrefs(List<KeyValuePair<ItemID, bool>> items) => _preferences.SetString(ItemsKeyName, OfferList.Write(items));
+
+    protected override void SetUpTab()
+    {
+        base.SetUpTab();
+        foreach (var card in _content)
+        {
+            if (card is CurrencyItem item)
+            {
+                _currencyItems.Add(item);
+                item.ItemBought += OnItemBought;
+            }
+            else AddOtherCard(card);
+        }
+        _itemsRefreshCountdown = new Countdown(RefreshKeyName, RefreshPeriod, _preferences, _clock);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (_itemsRefreshCountdown.IsReady()) RefreshItems();
+        UpdateItemViews();
+        OnOffersShown();
+        this.StopRoutine(_hintRoutine);
+        _hintRoutine = this.StartRoutine(HintUpdateRoutine());
+    }
+
+    /// <summary>Called each time the offers have been shown.</summary>
+    protected virtual void OnOffersShown() { }
+
+    public override void Hide()
+    {
+        base.Hide();
+        this.StopRoutine(_hintRoutine);
+        _hintRoutine = null;
+    }
+
+    public void OnItemBought(ItemConfig purchasedItem)
+    {
+        int i = _currentItems.FindIndex(o => o.Key == purchasedItem.Id);
+        if (i >= 0) _currentItems[i] = new KeyValuePair<ItemID, bool>(purchasedItem.Id, false);
+        SaveItemsToPrefs(_currentItems);
+        UpdateItemViews();
+        TriggerItemBought(purchasedItem.Id);
+    }
+
+    private void RefreshItems()
+    {
+        _itemsRefreshCountdown.Restart();
+        _currentItems = GetRandomItems();
+        SaveItemsToPrefs(_currentItems);
+    }
+
+    /// <summary>The stored offers, or a fresh draw (with a warning) when there are none.</summary>
+    protected List<KeyValuePair<ItemID, bool>> GetItemsFromPrefs()
+    {
+        var stored = OfferList.Read(_preferences.GetString(ItemsKeyName, ""));
+        if (stored != null) return stored;
+        Engine.Log.Warning(SpecialShopTab.MissingWarning);
+        return GetRandomItems();
+    }
+
+    private IEnumerator HintUpdateRoutine()
+    {
+        var wait = new WaitForRealSeconds(1f); // perf: one wait reused for every second
+        while (true)
+        {
+            var left = _itemsRefreshCountdown.GetTimeLeft();
+            _hint.Text = _hintText.Format(_localization?.Get(ItemsShopTab.HintKey) ?? "Time to next items:", left);
+            if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
+            if (left <= TimeSpan.Zero)
+            {
+                Show();
+                yield break;
+            }
+            yield return wait;
+        }
+    }
+}
+
+/// <summary>The countdown line's text, rebuilt only when the shown second changes.</summary>
+internal sealed class HintText
+{
+    private string _prefix = "";
+    private long _seconds = long.MinValue;
+    private string _text = "";
+
+    /// <summary>The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s".</summary>
+    public string Format(string prefix, TimeSpan left)
+    {
+        long total = (long)Math.Floor(left.TotalSeconds);
+        if (total == _seconds && ReferenceEquals(prefix, _prefix)) return _text;
+        _seconds = total;
+        _prefix = prefix;
+        var shown = left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        _text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{prefix} <color=red>{shown.Hours}h {shown.Minutes}m {shown.Seconds}s</color>");
+        return _text;
+    }
+}
