@@ -10,6 +10,7 @@ using Quorvil.Platform.Scene;
 using Quorvil.Platform.Services.Ads;
 using Quorvil.Platform.UI;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Game.Tests.Ads;
 
@@ -350,9 +351,7 @@ public class AdsManagerTests
     {
         var (f, _) = Started();
         f.Frames(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => f.Frames(300)));
     }
 
     [Fact]

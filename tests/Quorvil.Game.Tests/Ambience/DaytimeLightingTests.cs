@@ -7,6 +7,7 @@ using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Game.Tests.Ambience;
 
@@ -275,15 +276,16 @@ public class LookSteadyStateTests
             var sky = SkyConfigLoader.Load(Path.Combine(AppContext.BaseDirectory, "content", SkyConfigLoader.SkyFile));
             SkyRig.Build(engine, cameraObject.Transform, sky).Setup(clock, new SeededRandom(3));
         }
-        Span<Vec2> touches = stackalloc Vec2[] { new Vec2(100, 100) };
+        var touches = new[] { new Vec2(100, 100) };
         for (int i = 0; i < 200; i++) { engine.Tick(1f / 60); camera.DragAndZoom(touches); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            engine.Tick(1f / 60);
-            touches[0] = new Vec2(100 + i % 50, 100);
-            camera.DragAndZoom(touches);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                engine.Tick(1f / 60);
+                touches[0] = new Vec2(100 + i % 50, 100);
+                camera.DragAndZoom(touches);
+            }
+        }));
     }
 }

@@ -5,6 +5,7 @@ using Quorvil.Platform.Device;
 using Quorvil.Platform.Logging;
 using Xunit;
 using static Quorvil.Game.Tests.Effects.EffectFixture;
+using Quorvil.Testing;
 
 namespace Quorvil.Game.Tests.Effects;
 
@@ -288,9 +289,7 @@ public sealed class ChangeBalanceEffectTests
         f.RunUntil(4.5f);
         f.Effect.Show(Coins(50), new Vec3(100, 200, 0), screenSpace: true, 10);
         f.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) f.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => { for (int i = 0; i < 300; i++) f.Tick(); }));
         Assert.Equal(15, f.Effect.AvailableCoins.Count);
     }
 

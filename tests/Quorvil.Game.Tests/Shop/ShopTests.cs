@@ -12,6 +12,7 @@ using Quorvil.UI;
 using Quorvil.UI.Shop;
 using Quorvil.UI.Shop.Items;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Game.Tests.Shop;
 
@@ -339,9 +340,7 @@ public sealed class ShopSteadyStateTests : IDisposable
         {
             _game.Select(tab);
             _game.Frames(120); // pop-ins, the hint's first line, the store's start
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _game.Frames(120);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = SteadyAllocation.Least(() => _game.Frames(120));
             if (bytes != 0) report.Add($"tab {tab}: {bytes} bytes over 120 frames");
         }
         Assert.True(report.Count == 0, string.Join("\n", report));

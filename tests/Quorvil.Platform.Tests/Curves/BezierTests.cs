@@ -1,5 +1,6 @@
 using Quorvil.Platform.Curves;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Platform.Tests.Curves;
 
@@ -190,14 +191,15 @@ public class BezierTests
         Assert.NotEqual(first, math.Length);
         Assert.Equal(new Vec3(400, 0, 0), math.PointAtFraction(1));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sum = Vec3.Zero;
-        for (int flight = 0; flight < 20; flight++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            Rebuild(300 + flight);
-            for (int i = 0; i <= 60; i++) sum += math.PointAtFraction(i / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int flight = 0; flight < 20; flight++)
+            {
+                Rebuild(300 + flight);
+                for (int i = 0; i <= 60; i++) sum += math.PointAtFraction(i / 60f);
+            }
+        }));
         Assert.True(float.IsFinite(sum.X));
     }
 }

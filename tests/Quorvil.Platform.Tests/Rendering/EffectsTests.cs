@@ -2,6 +2,7 @@ using Quorvil.Platform.Rendering;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Platform.Tests.Rendering;
 
@@ -154,8 +155,6 @@ public class EffectsTests
         Frame60();
         Frame60();
         Frame60();   // the particle array and the trail ring have reached their steady size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frame60();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(Frame60));
     }
 }

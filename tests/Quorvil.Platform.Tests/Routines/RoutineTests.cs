@@ -4,6 +4,7 @@ using Quorvil.Platform.Logging;
 using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Platform.Tests.Routines;
 
@@ -233,8 +234,6 @@ public class RoutineTests
             _host.StartRoutine(Ends());
         }
         Ticks(30, 0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Ticks(200, 0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => Ticks(200, 0.016f)));
     }
 }

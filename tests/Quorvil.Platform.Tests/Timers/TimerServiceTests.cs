@@ -3,6 +3,7 @@ using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Timers;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Platform.Tests.Timers;
 
@@ -137,12 +138,13 @@ public class TimerServiceTests
         Action<float> onUpdate = _ => { };
         for (int i = 0; i < 50; i++) _timers.Countdown(_owner, 0.1f, onUpdate, noop);
         Ticks(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 20; round++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            for (int i = 0; i < 50; i++) _timers.Countdown(_owner, 0.1f, onUpdate, noop);
-            Ticks(2);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int round = 0; round < 20; round++)
+            {
+                for (int i = 0; i < 50; i++) _timers.Countdown(_owner, 0.1f, onUpdate, noop);
+                Ticks(2);
+            }
+        }));
     }
 }

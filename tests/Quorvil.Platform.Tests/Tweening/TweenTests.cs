@@ -3,6 +3,7 @@ using Quorvil.Platform.Runtime;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Xunit;
+using Quorvil.Testing;
 
 namespace Quorvil.Platform.Tests.Tweening;
 
@@ -321,12 +322,13 @@ public class TweenTests
         }
         StartAll();
         Ticks(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 10; round++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            StartAll();
-            Ticks(3);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int round = 0; round < 10; round++)
+            {
+                StartAll();
+                Ticks(3);
+            }
+        }));
     }
 }
