@@ -198,8 +198,10 @@ public sealed partial class CellFacade : Component
     /// <summary>
     /// Creates the furniture of the record 1.3 to 1.5 s from now (<paramref name="sooner"/> seconds
     /// less, for a house whose cells are asked over several frames), and refreshes the surface at 1.6 s.
+    /// With <paramref name="house"/>, what comes due goes through its arrivals, which make no more than
+    /// <see cref="House.PiecesPerFrame"/> pieces a frame and keep the order the timers came due in.
     /// </summary>
-    public void RebuildItems(float sooner = 0f)
+    public void RebuildItems(float sooner = 0f, House? house = null)
     {
         var timers = Engine.GetSystem<TimerService>();
         foreach (var entry in Cell.Items)
@@ -207,14 +209,23 @@ public sealed partial class CellFacade : Component
             if (entry.Key == SurfaceType.Wall || entry.Key == SurfaceType.Ground) continue;
             var data = entry.Value;
             float delay = MathF.Max(0f, _random.Range(ItemDelayMin, ItemDelayMax) - sooner);
-            _pending.Add(timers.After(this, delay, () => { if (!GameObject.IsMarkedForDestroy) CreateItem(data); }));
+            _pending.Add(house != null
+                ? timers.After(this, delay, () => house.Arrive(this, data))
+                : timers.After(this, delay, () => { if (!GameObject.IsMarkedForDestroy) CreateItem(data); }));
         }
-        _pending.Add(timers.After(this, SurfaceRefreshDelay, RefreshSurface));
+        _pending.Add(house != null
+            ? timers.After(this, SurfaceRefreshDelay, () => house.Arrive(this, null))
+            : timers.After(this, SurfaceRefreshDelay, RefreshSurface));
     }
 
     private void RefreshSurface()
     {
         if (GameObject.IsMarkedForDestroy) return;
+        RefreshSurfaceNow();
+    }
+
+    internal void RefreshSurfaceNow()
+    {
         Model.RefreshSurface();
         _pending.Clear();
     }

@@ -76,6 +76,7 @@ public sealed class House : Component
 
     protected override void OnDestroy()
     {
+        StopPacing();
         if (_subscribed) _daytimeLightingController.TimeOfDayChanged -= OnTimeOfDayChanged;
         _subscribed = false;
     }
@@ -102,7 +103,8 @@ public sealed class House : Component
             if (!root.IsAlive) { _retired.RemoveAt(0); continue; }
             var children = root.Transform.Children;
             int n = Math.Min(children.Count, CellsPerFrame * 2);
-            for (int i = children.Count - 1, done = 0; i >= 0 && done < n; i--)
+            // perf: from the front, where a destroyed child is found at once in its parent's list (from the back, the list is searched through for each).
+            for (int i = 0, done = 0; i < children.Count && done < n; i++)
             {
                 var child = children[i].GameObject;
                 if (child.IsMarkedForDestroy) continue;
@@ -123,7 +125,8 @@ public sealed class House : Component
     public bool IsBuilding => _staged is { IsRunning: true };
 
     /// <summary>
-    /// Destroys the old cells and builds the player's current house. Furniture arrives 1.3 to 1.5 s later.
+    /// Destroys the old cells and builds the player's current house. Furniture arrives 1.3 to 1.5 s later
+    /// (no more than <see cref="PiecesPerFrame"/> pieces a frame, the rest in the next frames).
     /// A house of more than <see cref="CellsPerFrame"/> cells is built over the next frames and raises
     /// <see cref="Set"/> when its last cell is in.
     /// </summary>
@@ -154,22 +157,172 @@ public sealed class House : Component
     private RoutineHandle? _pacing;
     private double _pacedUntil;
     private long _allocatedAtCollection;
+    private bool _latencyHeld;
+    private System.Runtime.GCLatencyMode _latencyBefore;
+
+    /// <summary>Whether the young objects of a large house are being collected a megabyte at a time (from its first share until its furniture is in).</summary>
+    public bool IsPacingCollections => _pacing is { IsRunning: true };
 
     // perf: a large house is thousands of new objects that all survive; left to itself the runtime
     // collects them in one young-generation pass that copies tens of megabytes at once (30-50 ms).
-    // Collecting each megabyte as it comes copies it in a pass of a few milliseconds instead.
+    // Collecting each megabyte as it comes copies it in a pass of a few milliseconds instead. In the
+    // default mode the megabytes promoted soon start a background collection of the old generation,
+    // which every pass asked for meanwhile waits on (20-40 ms), and the young passes themselves cost
+    // several times more; so the runtime is held in low-latency mode while the house comes in, with the
+    // old generation left alone. A background collection already running (the runtime's, or the one
+    // asked for at the end of the last build) is let finish first: meanwhile the mode is not held and
+    // no pass is asked for. Only the time of the collections depends on this, never the build's frames.
     private System.Collections.IEnumerator PaceCollections()
     {
-        while (Engine.Time.TimeAsDouble < _pacedUntil)
+        while (Engine.Time.TimeAsDouble < _pacedUntil || _arrivals.Count > 0)
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            if (now - _allocatedAtCollection >= PacedCollectionBytes)
+            if (IsCollectingOld()) ReleaseLatency();
+            else
             {
-                GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
-                _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+                HoldLatency();
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now - _allocatedAtCollection >= PacedCollectionBytes)
+                {
+                    GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+                    _allocatedAtCollection = GC.GetAllocatedBytesForCurrentThread();
+                }
             }
             yield return null;
         }
+        ReleaseLatency();
+        // What the build promoted and the old house left, collected beside the frames: the next build
+        // then starts with room in the old generation, so none of its passes has to grow into a full one.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+    }
+
+    private readonly OldGenerationWatch _oldGeneration = new();
+    private int _collectingFrame = -1;
+    private bool _collecting;
+
+    // Once a frame: whether the old generation is being collected in the background.
+    private bool IsCollectingOld()
+    {
+        if (!IsPacingCollections) return false;
+        int frame = Engine.Time.FrameCount;
+        if (_collectingFrame != frame) (_collectingFrame, _collecting) = (frame, _oldGeneration.IsBeingCollected());
+        return _collecting;
+    }
+
+    // Whether a background collection of the old generation is under way. One has begun when the
+    // count of old-generation collections rose, and ended once the last background (or full
+    // blocking) collection reported is newer than the one known then.
+    private sealed class OldGenerationWatch
+    {
+        private int _count = GC.CollectionCount(2);
+        private long _background = GC.GetGCMemoryInfo(GCKind.Background).Index;
+        private long _blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+
+        public bool IsBeingCollected()
+        {
+            int count = GC.CollectionCount(2);
+            if (count == _count) return false;
+            long background = GC.GetGCMemoryInfo(GCKind.Background).Index;
+            long blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+            if (background == _background && blocking == _blocking) return true;
+            (_count, _background, _blocking) = (count, background, blocking);
+            return false;
+        }
+    }
+
+    private void HoldLatency()
+    {
+        if (_latencyHeld) return;
+        _latencyBefore = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.LowLatency;
+        _latencyHeld = true;
+    }
+
+    private void ReleaseLatency()
+    {
+        if (!_latencyHeld) return;
+        _latencyHeld = false;
+        System.Runtime.GCSettings.LatencyMode = _latencyBefore;
+    }
+
+    private void StopPacing()
+    {
+        _pacing?.Stop();
+        _pacing = null;
+        ReleaseLatency();
+    }
+
+    // ------------------------------------------------------------------ furniture arrivals
+
+    /// <summary>
+    /// At most this many pieces of furniture are made in one frame; pieces whose time has come beyond
+    /// that wait for the next frames, in the order their time came (a 40 × 40 house asks for a thousand
+    /// within a fifth of a second).
+    /// </summary>
+    public const int PiecesPerFrame = 40;
+
+    // What the cells' timers asked for and the frame could not take: a piece (Data set) or a surface refresh.
+    private readonly Queue<(CellFacade Cell, ItemData? Data)> _arrivals = new();
+    private int _arrivalFrame = -1;
+    private int _madeThisFrame;
+    private RoutineHandle? _arriving;
+
+    /// <summary>Pieces of furniture whose time has come and that wait for a frame with room.</summary>
+    public int WaitingPieces
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (_, data) in _arrivals) if (data != null) n++;
+            return n;
+        }
+    }
+
+    // A cell's timer came due for a piece (data) or for its surface refresh (null): done now if the frame
+    // has room and nothing waits before it, else queued behind what waits. A refresh costs no room, but
+    // keeps its place: it must find the cell's pieces in.
+    internal void Arrive(CellFacade cell, ItemData? data)
+    {
+        int frame = Engine.Time.FrameCount;
+        if (_arrivalFrame != frame) { _arrivalFrame = frame; _madeThisFrame = 0; }
+        if (_arrivals.Count == 0 && (data == null || _madeThisFrame < PiecesPerFrame))
+        {
+            Deliver(cell, data);
+            return;
+        }
+        _arrivals.Enqueue((cell, data));
+        if (_arriving is not { IsRunning: true }) _arriving = this.StartRoutine(DrainArrivals());
+    }
+
+    // Each frame (before the timers), what waits goes first, up to the frame's room.
+    private System.Collections.IEnumerator DrainArrivals()
+    {
+        while (_arrivals.Count > 0)
+        {
+            yield return null;
+            int frame = Engine.Time.FrameCount;
+            if (_arrivalFrame != frame) { _arrivalFrame = frame; _madeThisFrame = 0; }
+            while (_arrivals.Count > 0)
+            {
+                var (cell, data) = _arrivals.Peek();
+                if (data != null && _madeThisFrame >= PiecesPerFrame) break;
+                _arrivals.Dequeue();
+                // Logged as the cell's timer would have logged it; the rest still arrives.
+                try { Deliver(cell, data); }
+                catch (Exception e) { Engine.Log.Exception(e, $"A timer of {cell} failed"); }
+            }
+        }
+    }
+
+    private void Deliver(CellFacade cell, ItemData? data)
+    {
+        if (!cell.GameObject.IsAlive || cell.GameObject.IsMarkedForDestroy) return;
+        if (data == null)
+        {
+            cell.RefreshSurfaceNow();
+            return;
+        }
+        _madeThisFrame++;
+        cell.CreateItem(data);
     }
 
     private System.Collections.IEnumerator BuildRest(HouseData house)
@@ -224,7 +377,7 @@ public sealed class House : Component
         for (int i = 0; i < _cells.Count; i++)
         {
             var cell = _cells[i];
-            try { cell.RebuildItems((float)(Engine.Time.TimeAsDouble - started)); }
+            try { cell.RebuildItems((float)(Engine.Time.TimeAsDouble - started), this); }
             catch (Exception e) { log.Error("Unable to rebuild items at " + cell.Name + " with error: " + e.Message + " " + e.StackTrace); }
             if ((i + 1) % cellsPerStep == 0) yield return i;
         }
@@ -316,6 +469,11 @@ public sealed class House : Component
     {
         _staged?.Stop();
         _staged = null;
+        _arrivals.Clear();
+        _arriving?.Stop();
+        _arriving = null;
+        // A large house's pacing ends with it (a large house shown next paces again).
+        _pacedUntil = Math.Min(_pacedUntil, Engine.Time.TimeAsDouble);
         _records.Clear();
         foreach (var cell in _cells) cell.CancelPendingWork();
         if (_cells.Count > CellsPerFrame && _itemFactory != null)

@@ -88,6 +88,8 @@ public sealed partial class ItemFacade : Component
     private bool _isVisualRootNull;
     private TimerHandle _popIn;
     private UI.ColourBlindSetting? _palette;
+    // Whether the footprint sprites have had tweens (only GridAnimation starts them).
+    private bool _gridTweened;
 
     private void Setup(House house, ItemAnimationConfig itemAnimationConfig, InventoryConfig inventoryConfig,
         SurfacesConfig surfacesConfig, ITimeOfDaySource daytimeLightingController, IRandom? random = null, UI.ColourBlindSetting? palette = null)
@@ -234,7 +236,7 @@ public sealed partial class ItemFacade : Component
         var result = _house.Grid.Check(_model);
         LastPlacement = result;
         _callbacksHandler.OnCanBePlacedUpdated(result.IsAllowed);
-        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+        AnimateGrid();
     }
 
     /// <summary>The grid position of footprint entry <paramref name="index"/> under the item's current pose.</summary>
@@ -250,7 +252,7 @@ public sealed partial class ItemFacade : Component
         SetPosition(position, updateCanBePlaced: updateDataSets);
         GameObject.Layer = _houseLayer;
         grid.Enter(_model, updateDataSets);
-        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+        AnimateGrid();
         _callbacksHandler.OnItemPlaced();
         return true;
     }
@@ -261,7 +263,7 @@ public sealed partial class ItemFacade : Component
         EnsureCreated();
         _house.Grid.Remove(_model);
         GameObject.Layer = _itemLayer;
-        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i]);
+        AnimateGrid();
     }
 
     /// <summary>Whether another item rests on this placed one; <paramref name="placedItem"/> is that item (else this one).</summary>
@@ -291,9 +293,27 @@ public sealed partial class ItemFacade : Component
     public void GridAnimation(SpriteRenderer sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
+        GridAnimation(sprite, completeRunning: true);
+        _gridTweened = true;
+    }
+
+    // The footprint sprites, all at once.
+    private void AnimateGrid()
+    {
+        // perf: completing a target's tweens scans every running tween; a new piece's sprites have none yet.
+        bool tweened = _gridTweened;
+        for (int i = 0; i < Grid.Count; i++) GridAnimation(Grid[i], completeRunning: tweened);
+        if (Grid.Count > 0) _gridTweened = true;
+    }
+
+    private void GridAnimation(SpriteRenderer sprite, bool completeRunning)
+    {
         var t = sprite.GameObject.Transform;
-        Tweens.Complete(t);
-        Tweens.Complete(sprite);
+        if (completeRunning)
+        {
+            Tweens.Complete(t);
+            Tweens.Complete(sprite);
+        }
         var curve = _itemAnimationConfig.RotationCurve;
         if (IsPlaced && sprite.GameObject.ActiveSelf)
         {
