@@ -212,6 +212,55 @@ public class HouseBuildTests
     }
 
     [Fact]
+    public void A_large_house_makes_a_share_of_cells_and_pieces_a_frame_and_comes_out_as_its_records()
+    {
+        // 20 × 20 cells, each with a low table and a vase on it. Every vase comes due in one frame and
+        // every table 0.1 s later, so the tables wait behind the vases, and the surface refreshes (which
+        // must find the vase on top, not the table that came last) come due before they are all in.
+        var grand = new Quorvil.Configs.HouseTemplate
+        {
+            Name = "Grand",
+            Height = 1,
+            EntranceAnchor = new Quorvil.Misc.SerializableVector2Int(0, 0),
+            CellsHorizontal = Enumerable.Range(0, 20).Select(x => WorldItems.Column(0, 20, left: true, right: x == 19)).ToArray(),
+        };
+        using var w = new WorldFixture(TimeOfDay.Day, new TablesLate(), grand);
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+            {
+                w.Furnish(WorldItems.LowTable, new Vec3i(x, 0, z));
+                w.Furnish(WorldItems.Vase, new Vec3i(x, 0, z), on: SurfaceType.LowTable);
+                w.Record(x, 0, z).SurfaceType = SurfaceType.Nan; // as saved: the vase's top
+            }
+        var entries = w.CurrentHouse.WorldGrid.SelectMany(c => c).Select(slot => slot[0].Items.Count).ToArray();
+
+        int cells = 0, pieces = 0, most = 0, frames = 0;
+        while (frames < 600 && (pieces < 800 || w.House.WaitingPieces > 0 || w.House.IsPacingCollections))
+        {
+            w.Engine.Tick(WorldFixture.Frame);
+            frames++;
+            int nowCells = w.House.Cells.Count;
+            int nowPieces = w.Alive<ItemFacade>().Count(i => i.IsInteractiveItem());
+            Assert.InRange(nowCells - cells, 0, House.CellsPerFrame);
+            Assert.InRange(nowPieces - pieces, 0, House.PiecesPerFrame);
+            most = Math.Max(most, nowPieces - pieces);
+            (cells, pieces) = (nowCells, nowPieces);
+        }
+
+        Assert.Equal(House.PiecesPerFrame, most); // the share was used: the rest waited
+        Assert.Equal((400, 800), (cells, pieces));
+        Assert.All(w.House.GroundCells, c =>
+        {
+            Assert.Equal(new[] { WorldItems.Vase, WorldItems.LowTable }, c.Items.Where(i => i.IsInteractiveItem()).Select(i => i.ActualItemData.Id));
+            Assert.Equal(SurfaceType.Nan, c.SurfaceType);
+        });
+        // Nothing appended, and no surface refreshed before its cell's pieces were in.
+        Assert.Equal(entries, w.CurrentHouse.WorldGrid.SelectMany(c => c).Select(slot => slot[0].Items.Count));
+        Assert.All(w.CurrentHouse.WorldGrid.SelectMany(c => c), slot => Assert.Equal(SurfaceType.Nan, slot[0].SurfaceType));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_house_the_player_does_not_own_fails_after_releasing_the_old_one()
     {
         using var w = new WorldFixture();
@@ -340,6 +389,20 @@ public class HouseBuildTests
         Assert.Equal(SurfaceType.Ground, w.Cell(1, 0, 1).SurfaceType);
         Assert.Single(w.Record(0, 0, 1).Items);
         Assert.Equal(9 + 4 + 6, w.Alive<ItemFacade>().Count); // floors, entrance path, walls
+    }
+
+    // The furniture delays of each cell alternate, the first (the table's) late; the rest take the middle.
+    private sealed class TablesLate : Quorvil.Platform.Device.IRandom
+    {
+        private bool _late = true;
+        public int Range(int min, int maxExclusive) => min;
+        public float Range(float min, float maxInclusive)
+        {
+            if (min != CellFacade.ItemDelayMin) return (min + maxInclusive) / 2f;
+            _late = !_late;
+            return _late ? 1.35f : 1.45f;
+        }
+        public float Value => 0.5f;
     }
 
     private static HouseData HandMade(string name, InventoryConfig catalogue, int[][] cells)
