@@ -152,7 +152,7 @@ public sealed class House : Component
     }
 
     /// <summary>While a large house is built and furnished, a young-generation collection is run once this much has been allocated.</summary>
-    public const long PacedCollectionBytes = 1 << 20;
+    public const long PacedCollectionBytes = 256 << 10;
 
     private RoutineHandle? _pacing;
     private double _pacedUntil;
@@ -160,12 +160,13 @@ public sealed class House : Component
     private bool _latencyHeld;
     private System.Runtime.GCLatencyMode _latencyBefore;
 
-    /// <summary>Whether the young objects of a large house are being collected a megabyte at a time (from its first share until its furniture is in).</summary>
+    /// <summary>Whether the young objects of a large house are being collected a quarter megabyte at a time (from its first share until its furniture is in).</summary>
     public bool IsPacingCollections => _pacing is { IsRunning: true };
 
     // perf: a large house is thousands of new objects that all survive; left to itself the runtime
     // collects them in one young-generation pass that copies tens of megabytes at once (30-50 ms).
-    // Collecting each megabyte as it comes copies it in a pass of a few milliseconds instead. In the
+    // Collecting each quarter megabyte as it comes (in practice, every frame that made one) copies it in
+    // a pass of a few milliseconds instead (a whole megabyte a pass makes the longest ticks longer). In the
     // default mode the megabytes promoted soon start a background collection of the old generation,
     // which every pass asked for meanwhile waits on (20-40 ms), and the young passes themselves cost
     // several times more; so the runtime is held in low-latency mode while the house comes in, with the
