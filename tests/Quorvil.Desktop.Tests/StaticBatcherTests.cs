@@ -52,4 +52,43 @@ public class StaticBatcherTests
         Frames(batcher, engine, 2);
         Assert.Equal(1, batcher.MergedCount);
     }
+
+    [Fact]
+    public void AManyPieceGroupMergesAChunkAnUpdateAndAMovedPieceRebuildsOnlyItsChunk()
+    {
+        var engine = new Engine();
+        RenderRegistry.Install(engine);
+        var cube = new MeshBuilder().AddBox(Vec3.Zero, Vec3.One, Rgba.White).Build("Cube");
+        var wood = new Material("Wood");
+        int perChunk = StaticBatcher.MaxVertices / cube.VertexCount;
+        var pieces = Enumerable.Range(0, perChunk * 2 + 10).Select(i => SceneKit.MeshObject(engine, "P" + i, cube, wood, new Vec3(i % 50, 0, i / 50))).ToList();
+        var batcher = new StaticBatcher();
+
+        // All settle together: a chunk's worth is merged in each update, the rest waits its turn.
+        Frames(batcher, engine, StaticBatcher.SettleFrames + 1);
+        Assert.Equal(perChunk, batcher.MergedCount);
+        Frames(batcher, engine, 2);
+        Assert.Equal(pieces.Count, batcher.MergedCount);
+        var meshes = batcher.Groups.Single().Meshes.ToList();
+        Assert.Equal(new[] { perChunk, perChunk, 10 }, meshes.Select(m => m.VertexCount / cube.VertexCount));
+
+        // A piece of the middle chunk moves: that chunk alone is rebuilt, without it.
+        pieces[perChunk + 3].Transform.LocalPosition += new Vec3(0, 1, 0);
+        Frames(batcher, engine, 1);
+        var after = batcher.Groups.Single().Meshes;
+        Assert.Same(meshes[0], after[0]);
+        Assert.NotSame(meshes[1], after[1]);
+        Assert.Same(meshes[2], after[2]);
+        Assert.Equal(perChunk - 1, after[1].VertexCount / cube.VertexCount);
+        Assert.False(batcher.IsMerged(pieces[perChunk + 3]));
+
+        // Once still it joins the last chunk, which has room; all gone, nothing stays merged.
+        Frames(batcher, engine, StaticBatcher.SettleFrames + 1);
+        Assert.True(batcher.IsMerged(pieces[perChunk + 3]));
+        Assert.Equal(11, batcher.Groups.Single().Meshes[2].VertexCount / cube.VertexCount);
+        foreach (var p in pieces) p.GameObject.Destroy();
+        Frames(batcher, engine, 1);
+        Assert.Equal(0, batcher.MergedCount);
+        Assert.Empty(batcher.Groups.Single().Meshes);
+    }
 }

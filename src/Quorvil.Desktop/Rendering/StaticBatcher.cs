@@ -7,21 +7,29 @@ using EngineMesh = Quorvil.Platform.Rendering.Mesh;
 namespace Quorvil.Desktop.Rendering;
 
 /// <summary>
-/// Merges meshes that stand still into one mesh per material and layer, so a built house (floor
+/// Merges meshes that stand still into meshes per material and layer, so a built house (floor
 /// tiles, wall panels, the base, furniture at rest) is a handful of draws instead of hundreds. A
 /// renderer joins its group once its mesh, material, layer and world matrix have not changed for
 /// <see cref="SettleFrames"/> frames; any change (moved, recoloured, re-meshed, disabled, destroyed)
-/// takes it out at once and the group is rebuilt from the members that remain. Only opaque lit
-/// meshes without a picture are merged; everything else is drawn one by one as before. The merged
-/// meshes are engine meshes in world space, uploaded by the <see cref="MeshCache"/> like any other.
+/// takes it out at once. A group's members are kept in chunks of at most <see cref="MaxVertices"/>
+/// vertices, one merged mesh each, and only the chunks that lost a member are rebuilt (at once, from
+/// the members that remain). Members that join are merged into the group's last chunk and new ones:
+/// at once after a frame without joins, else (a large house settling piece by piece, joins every
+/// frame) in the frame after joins stop or <see cref="JoinWaitFrames"/> frames after the first, drawn
+/// on their own meanwhile, no more than a chunk's worth an update; what was merged already is never
+/// rebuilt for them. Only opaque lit meshes without a picture are merged;
+/// everything else is drawn one by one as before. The merged meshes are engine meshes in world space,
+/// uploaded by the <see cref="MeshCache"/> like any other.
 /// </summary>
 internal sealed class StaticBatcher
 {
     public const int SettleFrames = 30;
-    /// <summary>Vertices per merged mesh: raylib's meshes use 16-bit indices.</summary>
-    public const int MaxVertices = 60000;
+    /// <summary>Vertices per merged mesh (raylib's meshes use 16-bit indices); a chunk this size is rebuilt in a few milliseconds.</summary>
+    public const int MaxVertices = 16384;
     /// <summary>Meshes larger than this are drawn on their own (merging copies every vertex).</summary>
     public const int MaxMemberVertices = 4096;
+    /// <summary>The longest a joining member waits to be merged while others keep joining.</summary>
+    public const int JoinWaitFrames = 30;
 
     internal sealed class Member
     {
@@ -33,16 +41,33 @@ internal sealed class StaticBatcher
         public Matrix4x4 World;
         public long StableSince;
         public long SeenAt;
+        // The group it belongs to, and the chunk whose merged mesh holds it (null while it waits to be merged).
         public Group? Group;
+        public Chunk? Chunk;
+    }
+
+    // Members of one merged mesh; one that left is only marked (its Chunk cleared) until the chunk is rebuilt.
+    internal sealed class Chunk
+    {
+        public readonly List<Member> Members = new();
+        public EngineMesh? Mesh;
+        public int Vertices;
+        public bool Dirty;
     }
 
     internal sealed class Group
     {
         public EngineMaterial Material = null!;
         public int Layer;
-        public readonly List<Member> Members = new();
+        public readonly List<Chunk> Chunks = new();
+        public readonly List<Member> Joining = new();
         public readonly List<EngineMesh> Meshes = new();
-        public bool Dirty = true;
+        // Some chunk lost a member: its mesh is stale until the end of the update (never seen by a draw).
+        public bool Dirty;
+        public long FirstJoinAt;
+        public long LastJoinAt;
+        // The first of these joiners came after a frame without joins: merged at once.
+        public bool MergeNow;
     }
 
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
@@ -57,7 +82,7 @@ internal sealed class StaticBatcher
     /// <summary>Renderers currently drawn through a merged mesh.</summary>
     public int MergedCount { get; private set; }
 
-    public bool IsMerged(MeshRenderer r) => _members.TryGetValue(r, out var m) && m.Group != null && !m.Group.Dirty;
+    public bool IsMerged(MeshRenderer r) => _members.TryGetValue(r, out var m) && m.Chunk is { Dirty: false };
 
     /// <summary>Once a frame before drawing: notes what changed and rebuilds the groups that need it.</summary>
     public void Update(RenderList<MeshRenderer> renderers)
@@ -98,8 +123,24 @@ internal sealed class StaticBatcher
         for (int i = 0; i < _groupList.Count; i++)
         {
             var g = _groupList[i];
-            if (g.Dirty) Rebuild(g);
-            merged += g.Members.Count;
+            bool changed = false;
+            if (g.Dirty)
+            {
+                foreach (var chunk in g.Chunks) if (chunk.Dirty) { Rebuild(g, chunk); changed = true; }
+                g.Chunks.RemoveAll(static c => c.Members.Count == 0);
+                g.Dirty = false;
+            }
+            if (g.Joining.Count > 0 && (g.MergeNow || g.LastJoinAt < _frame || _frame - g.FirstJoinAt >= JoinWaitFrames))
+            {
+                MergeJoining(g);
+                changed = true;
+            }
+            if (changed)
+            {
+                g.Meshes.Clear();
+                foreach (var chunk in g.Chunks) if (chunk.Mesh != null) g.Meshes.Add(chunk.Mesh);
+            }
+            foreach (var chunk in g.Chunks) merged += chunk.Members.Count;
         }
         MergedCount = merged;
     }
@@ -116,33 +157,95 @@ internal sealed class StaticBatcher
             _groups.Add((material, m.Layer), g);
             _groupList.Add(g);
         }
-        g.Members.Add(m);
         m.Group = g;
-        g.Dirty = true;
+        if (g.Joining.Count == 0)
+        {
+            g.FirstJoinAt = _frame;
+            g.MergeNow = g.LastJoinAt < _frame - 1;
+        }
+        g.LastJoinAt = _frame;
+        g.Joining.Add(m);
     }
 
+    // perf: a member that leaves is only marked; its chunk's rebuild drops it (a whole house moved out
+    // of sight at once would otherwise search a list once per member).
     private static void Leave(Member m)
     {
-        if (m.Group == null) return;
-        m.Group.Members.Remove(m);
-        m.Group.Dirty = true;
+        var g = m.Group;
+        if (g == null) return;
+        if (m.Chunk != null)
+        {
+            m.Chunk.Dirty = true;
+            g.Dirty = true;
+        }
         m.Group = null;
+        m.Chunk = null;
     }
 
-    private static void Rebuild(Group g)
+    // The members still waiting go into the last chunk while it has room, then into new ones; no more
+    // than MaxVertices of them an update (the rest wait for the next one).
+    private void MergeJoining(Group g)
     {
-        g.Dirty = false;
-        g.Meshes.Clear();
-        if (g.Members.Count == 0) return;
-        var vertices = new List<Vec3>();
-        var normals = new List<Vec3>();
-        var colors = new List<Rgba>();
-        var uvs = new List<Vec2>();
-        var triangles = new List<int>();
-        foreach (var m in g.Members)
+        var last = g.Chunks.Count > 0 ? g.Chunks[^1] : null;
+        Chunk? open = null;
+        int budget = MaxVertices, i = 0;
+        for (; i < g.Joining.Count; i++)
+        {
+            var m = g.Joining[i];
+            if (m.Group != g || m.Chunk != null) continue;
+            int count = m.Mesh!.VertexCount;
+            if (count > budget) break;
+            budget -= count;
+            if (open == null || open.Vertices + count > MaxVertices)
+            {
+                if (open != null) Rebuild(g, open);
+                open = last != null && last.Vertices + count <= MaxVertices ? last : new Chunk();
+                if (open != last) g.Chunks.Add(open);
+                last = null;
+            }
+            open.Members.Add(m);
+            open.Vertices += count;
+            m.Chunk = open;
+        }
+        if (open != null) Rebuild(g, open);
+        g.Joining.RemoveRange(0, i);
+        // What is left is merged in the next update.
+        if (g.Joining.Count > 0) g.MergeNow = true;
+    }
+
+    // The merged data, kept between rebuilds so a rebuild does not grow new lists.
+    private readonly List<Vec3> _vertices = new();
+    private readonly List<Vec3> _normals = new();
+    private readonly List<Rgba> _colors = new();
+    private readonly List<Vec2> _uvs = new();
+    private readonly List<int> _triangles = new();
+
+    // perf: called a few times a house, each over thousands of vertices: compiled optimised at once,
+    // not left in the first, slow tier that rarely called methods stay in.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private void Rebuild(Group g, Chunk chunk)
+    {
+        chunk.Dirty = false;
+        int kept = 0, total = 0;
+        for (int i = 0; i < chunk.Members.Count; i++)
+        {
+            var member = chunk.Members[i];
+            if (member.Chunk != chunk) continue;
+            chunk.Members[kept++] = member;
+            total += member.Mesh!.VertexCount;
+        }
+        chunk.Members.RemoveRange(kept, chunk.Members.Count - kept);
+        chunk.Vertices = total;
+        chunk.Mesh = null;
+        if (kept == 0) return;
+        var vertices = _vertices;
+        var normals = _normals;
+        var colors = _colors;
+        var uvs = _uvs;
+        var triangles = _triangles;
+        foreach (var m in chunk.Members)
         {
             var mesh = m.Mesh!;
-            if (vertices.Count + mesh.VertexCount > MaxVertices) Flush(g, vertices, normals, colors, uvs, triangles);
             int offset = vertices.Count;
             var world = m.World;
             Matrix4x4.Invert(world, out var inverse);
@@ -166,17 +269,11 @@ internal sealed class StaticBatcher
                 triangles.Add(offset + (mirrored ? t[i + 1] : t[i + 2]));
             }
         }
-        Flush(g, vertices, normals, colors, uvs, triangles);
-    }
-
-    private static void Flush(Group g, List<Vec3> vertices, List<Vec3> normals, List<Rgba> colors, List<Vec2> uvs, List<int> triangles)
-    {
-        if (vertices.Count == 0) return;
-        var mesh = new EngineMesh($"Merged {g.Material.Name} #{g.Meshes.Count}");
-        mesh.SetData(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles),
+        var merged = new EngineMesh($"Merged {g.Material.Name} #{g.Chunks.IndexOf(chunk)}");
+        merged.SetData(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors),
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
-        g.Meshes.Add(mesh);
+        chunk.Mesh = merged;
         vertices.Clear(); normals.Clear(); colors.Clear(); uvs.Clear(); triangles.Clear();
     }
 }
