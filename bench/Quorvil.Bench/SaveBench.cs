@@ -106,7 +106,8 @@ internal sealed class SaveBench : IBenchmark
     /// <summary>
     /// Loading a save of N big houses (40 × 40 × 3 cells, 1,000 pieces each) against serialising it,
     /// for each N: the time to load as at start-up (read, check, repair) over the time to serialise
-    /// the same record into memory, and the gen-2 collections during the load. Medians of 5 rounds.
+    /// the same record into memory, the most gen-0, gen-1 and gen-2 collections one load caused, and
+    /// the median bytes one load allocated. Medians of 5 rounds.
     /// </summary>
     private static int Growth(int[] counts)
     {
@@ -116,7 +117,7 @@ internal sealed class SaveBench : IBenchmark
         try
         {
             Console.Out.WriteLine($"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}; medians of 5 rounds");
-            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-2  (goal: ratio <= 3, no gen-2)");
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  MB allocated per load  (goal: ratio <= 3, no gen-2)");
             foreach (int count in counts)
             {
                 var player = BuildBigPlayer(catalogue, templates, count);
@@ -128,7 +129,8 @@ internal sealed class SaveBench : IBenchmark
                 var serialise = new List<double>();
                 var load = new List<double>();
                 var ratios = new List<double>();
-                int gen2 = 0;
+                var allocated = new List<double>();
+                int gen0 = 0, gen1 = 0, gen2 = 0;
                 for (int round = 0; round < 6; round++)
                 {
                     memory.Position = 0;
@@ -138,11 +140,13 @@ internal sealed class SaveBench : IBenchmark
 
                     var shared = new PlayerData();
                     var saves = new SaveService(shared, catalogue, templates, new SaveFile(path), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
-                    int before = GC.CollectionCount(2);
+                    int before0 = GC.CollectionCount(0), before1 = GC.CollectionCount(1), before2 = GC.CollectionCount(2);
+                    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     t0 = Stopwatch.GetTimestamp();
                     saves.LoadIntoShared();
                     double l = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    int collections = GC.CollectionCount(2) - before;
+                    long bytesAllocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    int collections0 = GC.CollectionCount(0) - before0, collections1 = GC.CollectionCount(1) - before1, collections2 = GC.CollectionCount(2) - before2;
                     if (shared.Houses.Length != count) throw new InvalidOperationException("the save did not load whole");
                     if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_PARTS") != null)
                     {
@@ -158,7 +162,10 @@ internal sealed class SaveBench : IBenchmark
                     serialise.Add(s);
                     load.Add(l);
                     ratios.Add(l / s);
-                    gen2 = Math.Max(gen2, collections);
+                    allocated.Add(bytesAllocated / 1048576.0);
+                    gen0 = Math.Max(gen0, collections0);
+                    gen1 = Math.Max(gen1, collections1);
+                    gen2 = Math.Max(gen2, collections2);
                     shared = null!;
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
@@ -166,7 +173,8 @@ internal sealed class SaveBench : IBenchmark
                 double ms = Quorvil.Bench.Measure.Median(serialise), ml = Quorvil.Bench.Measure.Median(load);
                 // The ratio is taken within each round (both measured back to back), then its median.
                 double ratio = Quorvil.Bench.Measure.Median(ratios);
-                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gen2,6}");
+                string gens = $"{gen0}/{gen1}/{gen2}";
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}");
             }
             return 0;
         }

@@ -126,23 +126,33 @@ public sealed class ItemDataConverter : JsonConverter<ItemData>
     // from the bytes; anything else goes through ItemID.Parse and its rules and messages.
     private static ItemID ReadId(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence && TryParsePlainId(reader.ValueSpan, out var id))
+            return id;
+        return Ids.Read(ref reader, typeof(ItemID), options);
+    }
+
+    /// <summary>An id in the form the game writes, from the text between its quotes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool TryParsePlainId(ReadOnlySpan<byte> text, out ItemID id)
+    {
+        int n = text.Length;
+        if (n >= 3 && n <= 11 && text[n - 2] == (byte)'_' && IsDigit(text[n - 1]) && (text[0] != (byte)'0' || n == 3))
         {
-            var text = reader.ValueSpan;
-            int n = text.Length;
-            if (n >= 3 && n <= 11 && text[n - 2] == (byte)'_' && IsDigit(text[n - 1]) && (text[0] != (byte)'0' || n == 3))
+            long number = 0;
+            bool plain = true;
+            for (int i = 0; i < n - 2 && plain; i++)
             {
-                long number = 0;
-                bool plain = true;
-                for (int i = 0; i < n - 2 && plain; i++)
-                {
-                    if (IsDigit(text[i])) number = number * 10 + (text[i] - '0');
-                    else plain = false;
-                }
-                if (plain && number <= int.MaxValue) return new ItemID((int)number, (ItemRarity)(text[n - 1] - '0'));
+                if (IsDigit(text[i])) number = number * 10 + (text[i] - '0');
+                else plain = false;
+            }
+            if (plain && number <= int.MaxValue)
+            {
+                id = new ItemID((int)number, (ItemRarity)(text[n - 1] - '0'));
+                return true;
             }
         }
-        return Ids.Read(ref reader, typeof(ItemID), options);
+        id = default;
+        return false;
     }
 
     private static bool IsDigit(byte b) => b >= (byte)'0' && b <= (byte)'9';
