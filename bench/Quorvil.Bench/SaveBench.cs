@@ -106,8 +106,9 @@ internal sealed class SaveBench : IBenchmark
     /// <summary>
     /// Loading a save of N big houses (40 × 40 × 3 cells, 1,000 pieces each) against serialising it,
     /// for each N: the time to load as at start-up (read, check, repair) over the time to serialise
-    /// the same record into memory, the most gen-0, gen-1 and gen-2 collections one load caused, and
-    /// the median bytes one load allocated. Medians of 5 rounds.
+    /// the same record into memory, the most gen-0, gen-1 and gen-2 collections one load caused, the
+    /// median time the collector paused one load, and the median bytes one load allocated. Medians of
+    /// 5 rounds after one that compiles; each round starts from a collected heap.
     /// </summary>
     private static int Growth(int[] counts)
     {
@@ -117,7 +118,7 @@ internal sealed class SaveBench : IBenchmark
         try
         {
             Console.Out.WriteLine($"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}; medians of 5 rounds");
-            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  MB allocated per load  (goal: ratio <= 3, no gen-2)");
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  GC pauses ms  MB allocated per load  (goal: ratio <= 3, no gen-2)");
             foreach (int count in counts)
             {
                 var player = BuildBigPlayer(catalogue, templates, count);
@@ -130,6 +131,7 @@ internal sealed class SaveBench : IBenchmark
                 var load = new List<double>();
                 var ratios = new List<double>();
                 var allocated = new List<double>();
+                var pauses = new List<double>();
                 int gen0 = 0, gen1 = 0, gen2 = 0;
                 for (int round = 0; round < 6; round++)
                 {
@@ -142,9 +144,11 @@ internal sealed class SaveBench : IBenchmark
                     var saves = new SaveService(shared, catalogue, templates, new SaveFile(path), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
                     int before0 = GC.CollectionCount(0), before1 = GC.CollectionCount(1), before2 = GC.CollectionCount(2);
                     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                    var pauseBefore = GC.GetTotalPauseDuration();
                     t0 = Stopwatch.GetTimestamp();
                     saves.LoadIntoShared();
                     double l = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    double paused = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
                     long bytesAllocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                     int collections0 = GC.CollectionCount(0) - before0, collections1 = GC.CollectionCount(1) - before1, collections2 = GC.CollectionCount(2) - before2;
                     if (shared.Houses.Length != count) throw new InvalidOperationException("the save did not load whole");
@@ -158,15 +162,22 @@ internal sealed class SaveBench : IBenchmark
                         double warm = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         Console.Out.WriteLine($"    of which: reading the file {readStream:0.0} ms, the serializer's warm-up {warm:0.0} ms");
                     }
-                    if (round == 0) continue; // the first round compiles
-                    serialise.Add(s);
-                    load.Add(l);
-                    ratios.Add(l / s);
-                    allocated.Add(bytesAllocated / 1048576.0);
-                    gen0 = Math.Max(gen0, collections0);
-                    gen1 = Math.Max(gen1, collections1);
-                    gen2 = Math.Max(gen2, collections2);
+                    if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_ROUNDS") != null)
+                        Console.Out.WriteLine($"    round {round}: serialise {s:0.0} ms, load {l:0.0} ms, collections {collections0}/{collections1}/{collections2}, GC pauses {paused:0.0} ms, {bytesAllocated / 1048576.0:0.0} MB");
+                    if (round > 0) // the first round compiles
+                    {
+                        serialise.Add(s);
+                        load.Add(l);
+                        ratios.Add(l / s);
+                        allocated.Add(bytesAllocated / 1048576.0);
+                        pauses.Add(paused);
+                        gen0 = Math.Max(gen0, collections0);
+                        gen1 = Math.Max(gen1, collections1);
+                        gen2 = Math.Max(gen2, collections2);
+                    }
+                    // Every round starts from the same heap: the record the last one loaded is gone.
                     shared = null!;
+                    saves = null!;
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                 }
@@ -174,7 +185,7 @@ internal sealed class SaveBench : IBenchmark
                 // The ratio is taken within each round (both measured back to back), then its median.
                 double ratio = Quorvil.Bench.Measure.Median(ratios);
                 string gens = $"{gen0}/{gen1}/{gen2}";
-                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}");
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(pauses),12:0.0}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}");
             }
             return 0;
         }

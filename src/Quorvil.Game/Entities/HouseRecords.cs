@@ -24,8 +24,19 @@ public sealed class CellData
     /// <summary>The surface the cell offers: Ground where there is a floor, Nan otherwise.</summary>
     public SurfaceType SurfaceType;
 
-    /// <summary>Items anchored here, keyed by the surface each item itself offers.</summary>
-    public List<KeyValuePair<SurfaceType, ItemData>> Items = new();
+    /// <summary>Items anchored here, keyed by the surface each item itself offers; never null when read.</summary>
+    public List<KeyValuePair<SurfaceType, ItemData>> Items
+    {
+        get => _items ??= new();
+        set => _items = value;
+    }
+
+    /// <summary>The list of <see cref="Items"/> when one was made or set; null for a cell whose items were never looked at.</summary>
+    // perf: most cells of a big house hold nothing, and only the house on show is built, so a
+    // loaded cell gets its list when something first asks for it.
+    internal List<KeyValuePair<SurfaceType, ItemData>>? ItemsIfMade => _items;
+
+    private List<KeyValuePair<SurfaceType, ItemData>>? _items;
 
     public bool IsOuterCorner;
     public bool IsInnerCorner;

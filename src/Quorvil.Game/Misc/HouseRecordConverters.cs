@@ -200,7 +200,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         {
             if (reader.ValueTextEquals("Position"u8)) { reader.Read(); cell.Position = ItemDataConverter.Vectors.Read(ref reader, typeof(SerializableVector3), options); }
             else if (reader.ValueTextEquals("SurfaceType"u8)) { reader.Read(); cell.SurfaceType = (Entities.SurfaceType)reader.GetInt32(); }
-            else if (reader.ValueTextEquals("Items"u8)) { reader.Read(); ReadItems(ref reader, cell.Items, options); }
+            else if (reader.ValueTextEquals("Items"u8)) { reader.Read(); ReadItems(ref reader, cell, options); }
             else if (reader.ValueTextEquals("IsOuterCorner"u8)) { reader.Read(); cell.IsOuterCorner = reader.GetBoolean(); }
             else if (reader.ValueTextEquals("IsInnerCorner"u8)) { reader.Read(); cell.IsInnerCorner = reader.GetBoolean(); }
             else { reader.Read(); reader.Skip(); }
@@ -208,7 +208,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         return cell;
     }
 
-    private static void ReadItems(ref Utf8JsonReader reader, List<KeyValuePair<Entities.SurfaceType, ItemData>> items, JsonSerializerOptions options)
+    private static void ReadItems(ref Utf8JsonReader reader, CellData cell, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Null) return;
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"Expected the cell's item list, got {reader.TokenType}.");
@@ -225,7 +225,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
                 else if (isValue) value = reader.TokenType == JsonTokenType.Null ? null! : ItemConverter.Read(ref reader, typeof(ItemData), options);
                 else reader.Skip();
             }
-            items.Add(new(key, value));
+            cell.Items.Add(new(key, value));
         }
     }
 
@@ -235,7 +235,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         // perf: a cell and its items go to the writer as one raw value composed on the stack
         // (one writer call instead of about twenty per item); a cell with very many items, which
         // would not fit, goes token by token.
-        int items = value.Items?.Count ?? 0;
+        int items = value.ItemsIfMade?.Count ?? 0;
         if (items <= RawJson.MaxItemsPerCell)
         {
             Span<byte> buffer = stackalloc byte[RawJson.CellBound(items)];
@@ -255,11 +255,10 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         ItemDataConverter.Vectors.Write(writer, value.Position, options);
         writer.WriteNumber(SurfaceType, (int)value.SurfaceType);
         writer.WritePropertyName(Items);
-        if (value.Items == null) writer.WriteNullValue();
-        else
+        writer.WriteStartArray();
+        if (value.ItemsIfMade is { } items)
         {
-            writer.WriteStartArray();
-            foreach (var (key, item) in value.Items)
+            foreach (var (key, item) in items)
             {
                 writer.WriteStartObject();
                 writer.WriteNumber(Key, (int)key);
@@ -268,8 +267,8 @@ public sealed class CellDataConverter : JsonConverter<CellData>
                 else ItemDataConverter.WriteTokens(writer, item, options);
                 writer.WriteEndObject();
             }
-            writer.WriteEndArray();
         }
+        writer.WriteEndArray();
         writer.WriteBoolean(IsOuterCorner, value.IsOuterCorner);
         writer.WriteBoolean(IsInnerCorner, value.IsInnerCorner);
         writer.WriteEndObject();
@@ -308,14 +307,12 @@ internal ref struct RawJson
         Vector(cell.Position);
         Text(",\"SurfaceType\":"u8);
         Int((int)cell.SurfaceType);
-        Text(",\"Items\":"u8);
-        if (cell.Items == null) Text("null"u8);
-        else
+        Text(",\"Items\":["u8);
+        if (cell.ItemsIfMade is { } items)
         {
-            Text("["u8);
-            for (int i = 0; i < cell.Items.Count; i++)
+            for (int i = 0; i < items.Count; i++)
             {
-                var (key, item) = cell.Items[i];
+                var (key, item) = items[i];
                 if (i > 0) Text(","u8);
                 Text("{\"Key\":"u8);
                 Int((int)key);
@@ -324,8 +321,8 @@ internal ref struct RawJson
                 else Item(item);
                 Text("}"u8);
             }
-            Text("]"u8);
         }
+        Text("]"u8);
         Text(cell.IsOuterCorner ? ",\"IsOuterCorner\":true"u8 : ",\"IsOuterCorner\":false"u8);
         Text(cell.IsInnerCorner ? ",\"IsInnerCorner\":true}"u8 : ",\"IsInnerCorner\":false}"u8);
     }

@@ -273,12 +273,8 @@ internal sealed class RawSaveReader
         if (!c.Literal(",\"IsOuterCorner\":"u8) || !c.Bool(out bool outer) || !c.Literal(",\"IsInnerCorner\":"u8) || !c.Bool(out bool inner)
             || !c.Literal("}"u8)) return null;
         var cell = new CellData { Position = position, SurfaceType = (SurfaceType)surface, IsOuterCorner = outer, IsInnerCorner = inner };
-        if (_items.Count > 0)
-        {
-            // perf: most cells hold one or two pieces; the list gets exactly their room.
-            cell.Items.Capacity = _items.Count;
-            cell.Items.AddRange(_items);
-        }
+        // perf: an empty cell gets its list when first asked; the others exactly the room of their pieces.
+        if (_items.Count > 0) cell.Items = new(_items);
         return cell;
     }
 
