@@ -266,14 +266,19 @@ public sealed class SaveService
         }
         r.Houses = houses.ToArray();
 
-        // Cells keep their items in a list (made when first asked for); a missing item is nothing to show.
+        // Cells keep their items in a list; a missing list or a missing item is nothing to show.
         foreach (var house in r.Houses)
             foreach (var column in house.WorldGrid)
                 if (column != null)
                     foreach (var slot in column)
                         if (slot != null)
                             foreach (var cell in slot)
-                                cell?.ItemsIfMade?.RemoveAll(pair => pair.Value == null);
+                                if (cell != null)
+                                {
+                                    // perf: a list never asked for is left unmade.
+                                    if (cell.ItemsSetToNull) cell.Items = new();
+                                    else cell.ItemsIfMade?.RemoveAll(pair => pair.Value == null);
+                                }
 
         var missing = new List<int>();
         foreach (var (id, info) in r.MissionsProgress)

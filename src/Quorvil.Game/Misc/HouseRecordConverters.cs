@@ -191,6 +191,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         IsOuterCorner = JsonEncodedText.Encode("IsOuterCorner"), IsInnerCorner = JsonEncodedText.Encode("IsInnerCorner");
 
     private static readonly ItemDataConverter ItemConverter = new();
+    internal static readonly List<KeyValuePair<Entities.SurfaceType, ItemData>> NoItems = new();
 
     public override CellData Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -255,10 +256,11 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         ItemDataConverter.Vectors.Write(writer, value.Position, options);
         writer.WriteNumber(SurfaceType, (int)value.SurfaceType);
         writer.WritePropertyName(Items);
-        writer.WriteStartArray();
-        if (value.ItemsIfMade is { } items)
+        if (value.ItemsSetToNull) writer.WriteNullValue();
+        else
         {
-            foreach (var (key, item) in items)
+            writer.WriteStartArray();
+            foreach (var (key, item) in value.ItemsIfMade ?? NoItems)
             {
                 writer.WriteStartObject();
                 writer.WriteNumber(Key, (int)key);
@@ -267,8 +269,8 @@ public sealed class CellDataConverter : JsonConverter<CellData>
                 else ItemDataConverter.WriteTokens(writer, item, options);
                 writer.WriteEndObject();
             }
+            writer.WriteEndArray();
         }
-        writer.WriteEndArray();
         writer.WriteBoolean(IsOuterCorner, value.IsOuterCorner);
         writer.WriteBoolean(IsInnerCorner, value.IsInnerCorner);
         writer.WriteEndObject();
@@ -307,9 +309,11 @@ internal ref struct RawJson
         Vector(cell.Position);
         Text(",\"SurfaceType\":"u8);
         Int((int)cell.SurfaceType);
-        Text(",\"Items\":["u8);
-        if (cell.ItemsIfMade is { } items)
+        if (cell.ItemsSetToNull) Text(",\"Items\":null"u8);
+        else
         {
+            Text(",\"Items\":["u8);
+            var items = cell.ItemsIfMade ?? CellDataConverter.NoItems;
             for (int i = 0; i < items.Count; i++)
             {
                 var (key, item) = items[i];
@@ -321,8 +325,8 @@ internal ref struct RawJson
                 else Item(item);
                 Text("}"u8);
             }
+            Text("]"u8);
         }
-        Text("]"u8);
         Text(cell.IsOuterCorner ? ",\"IsOuterCorner\":true"u8 : ",\"IsOuterCorner\":false"u8);
         Text(cell.IsInnerCorner ? ",\"IsInnerCorner\":true}"u8 : ",\"IsInnerCorner\":false}"u8);
     }
