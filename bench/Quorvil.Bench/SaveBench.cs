@@ -108,7 +108,8 @@ internal sealed class SaveBench : IBenchmark
     /// for each N: the time to load as at start-up (read, check, repair) over the time to serialise
     /// the same record into memory, the most gen-0, gen-1 and gen-2 collections one load caused, the
     /// median time the collector paused one load, and the median bytes one load allocated. Medians of
-    /// 5 rounds after one that compiles; each round starts from a collected heap.
+    /// 5 rounds after one that compiles (its collections are shown apart: the first big load of a
+    /// process is when the collector grows the heap); each round starts from a collected heap.
     /// </summary>
     private static int Growth(int[] counts)
     {
@@ -118,7 +119,7 @@ internal sealed class SaveBench : IBenchmark
         try
         {
             Console.Out.WriteLine($"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}; medians of 5 rounds");
-            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  GC pauses ms  MB allocated per load  (goal: ratio <= 3, no gen-2)");
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  GC pauses ms  MB allocated per load  first load's gen-0/1/2  (goal: ratio <= 3, no gen-2)");
             foreach (int count in counts)
             {
                 var player = BuildBigPlayer(catalogue, templates, count);
@@ -133,6 +134,7 @@ internal sealed class SaveBench : IBenchmark
                 var allocated = new List<double>();
                 var pauses = new List<double>();
                 int gen0 = 0, gen1 = 0, gen2 = 0;
+                string firstGens = "";
                 for (int round = 0; round < 6; round++)
                 {
                     memory.Position = 0;
@@ -164,7 +166,8 @@ internal sealed class SaveBench : IBenchmark
                     }
                     if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_ROUNDS") != null)
                         Console.Out.WriteLine($"    round {round}: serialise {s:0.0} ms, load {l:0.0} ms, collections {collections0}/{collections1}/{collections2}, GC pauses {paused:0.0} ms, {bytesAllocated / 1048576.0:0.0} MB");
-                    if (round > 0) // the first round compiles
+                    if (round == 0) firstGens = $"{collections0}/{collections1}/{collections2}";
+                    else // the first round compiles
                     {
                         serialise.Add(s);
                         load.Add(l);
@@ -185,7 +188,7 @@ internal sealed class SaveBench : IBenchmark
                 // The ratio is taken within each round (both measured back to back), then its median.
                 double ratio = Quorvil.Bench.Measure.Median(ratios);
                 string gens = $"{gen0}/{gen1}/{gen2}";
-                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(pauses),12:0.0}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}");
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(pauses),12:0.0}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}  {firstGens,22}");
             }
             return 0;
         }
