@@ -404,6 +404,20 @@ internal sealed class RawSaveReader
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Float(out float value)
         {
+            // perf: "-?digits.0" in one pass, exactly when FloatMembers.TryReadWhole would take the token.
+            int i = Index;
+            bool negative = i < _s.Length && _s[i] == (byte)'-';
+            if (negative) i++;
+            int first = i, whole = 0;
+            while (i < _s.Length && i - first < 8 && (uint)(_s[i] - '0') <= 9) whole = whole * 10 + (_s[i++] - '0');
+            int digits = i - first;
+            if (digits >= 1 && digits <= 7 && (_s[first] != (byte)'0' || digits == 1) && i + 2 < _s.Length
+                && _s[i] == (byte)'.' && _s[i + 1] == (byte)'0' && !IsNumberByte(_s[i + 2]))
+            {
+                value = negative ? -(float)whole : whole;
+                Index = i + 2;
+                return true;
+            }
             value = 0;
             if (!Number(out var t)) return false;
             if (FloatMembers.TryReadWhole(t, out value)) return true;
@@ -446,12 +460,7 @@ internal sealed class RawSaveReader
         private bool Number(out ReadOnlySpan<byte> token)
         {
             int start = Index, i = Index;
-            while (i < _s.Length)
-            {
-                byte b = _s[i];
-                if ((uint)(b - '0') <= 9 || b == (byte)'-' || b == (byte)'+' || b == (byte)'.' || b == (byte)'e' || b == (byte)'E') i++;
-                else break;
-            }
+            while (i < _s.Length && IsNumberByte(_s[i])) i++;
             token = _s[start..i];
             if (i == _s.Length)
             {
@@ -462,6 +471,9 @@ internal sealed class RawSaveReader
             Index = i;
             return true;
         }
+
+        private static bool IsNumberByte(byte b) =>
+            (uint)(b - '0') <= 9 || b == (byte)'-' || b == (byte)'+' || b == (byte)'.' || b == (byte)'e' || b == (byte)'E';
 
         // An item id in the game's form up to its closing quote (left for the next literal).
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
