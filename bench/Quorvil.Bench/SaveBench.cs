@@ -166,8 +166,9 @@ internal sealed class SaveBench : IBenchmark
                     }
                     if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_ROUNDS") != null)
                         Console.Out.WriteLine($"    round {round}: serialise {s:0.0} ms, load {l:0.0} ms, collections {collections0}/{collections1}/{collections2}, GC pauses {paused:0.0} ms, {bytesAllocated / 1048576.0:0.0} MB");
+                    // The first round compiles, and its load is the one that grows the heap: shown apart.
                     if (round == 0) firstGens = $"{collections0}/{collections1}/{collections2}";
-                    else // the first round compiles
+                    else
                     {
                         serialise.Add(s);
                         load.Add(l);
