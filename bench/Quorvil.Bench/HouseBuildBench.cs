@@ -15,7 +15,7 @@ namespace Quorvil.Bench;
 internal sealed class HouseBuildBench : IBenchmark
 {
     public string Name => "house-build";
-    public string Description => "build of the largest template house with 60 furniture pieces (all passes and the delayed creation): median ms; bytes per frame once it stands still; a piece dragged and turned over it. --size N builds an N x N x 3 house with N*N*5/8 pieces; --growth prints the table for 10, 20 and 40";
+    public string Description => "build of the largest template house with 60 furniture pieces (all passes and the delayed creation, frames of 1/60 s of the clock): the work of the build, tick percentiles, the longest tick split into its phases with its collections and what it made; bytes per frame once it stands still; a piece dragged and turned over it. --size N builds an N x N x 3 house with N*N*5/8 pieces; --growth prints the table for 10, 20 and 40";
 
     private const float Frame = 1f / 60f;
     private const int Pieces = 60;
