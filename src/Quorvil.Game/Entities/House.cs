@@ -157,8 +157,6 @@ public sealed class House : Component
     private RoutineHandle? _pacing;
     private double _pacedUntil;
     private long _allocatedAtCollection;
-    private bool _latencyHeld;
-    private System.Runtime.GCLatencyMode _latencyBefore;
 
     /// <summary>Whether the young objects of a large house are being collected a quarter megabyte at a time (from its first share until its furniture is in).</summary>
     public bool IsPacingCollections => _pacing is { IsRunning: true };
@@ -230,20 +228,10 @@ public sealed class House : Component
         }
     }
 
-    private void HoldLatency()
-    {
-        if (_latencyHeld) return;
-        _latencyBefore = System.Runtime.GCSettings.LatencyMode;
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.LowLatency;
-        _latencyHeld = true;
-    }
+    // Renewed every frame of the pacing (see BuildLatency).
+    private void HoldLatency() => BuildLatency.Hold(this);
 
-    private void ReleaseLatency()
-    {
-        if (!_latencyHeld) return;
-        _latencyHeld = false;
-        System.Runtime.GCSettings.LatencyMode = _latencyBefore;
-    }
+    private void ReleaseLatency() => BuildLatency.Release(this);
 
     private void StopPacing()
     {
