@@ -27,6 +27,19 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
+    private static readonly NearestFirst ByDepth = new();
+
+    private sealed class NearestFirst : IComparer<(float Depth, MeshRenderer Renderer)>
+    {
+        public int Compare((float Depth, MeshRenderer Renderer) a, (float Depth, MeshRenderer Renderer) b) => a.Depth.CompareTo(b.Depth);
+    }
+
+    /// <summary>
+    /// Opaque meshes draw nearest first and the merged floors and walls after them, so the depth test
+    /// turns away hidden fragments before they are lit (false: the scene's order, for comparison).
+    /// </summary>
+    public bool NearestFirstOrder { get; set; } = Environment.GetEnvironmentVariable("QUORVIL_EXP_NOSORT") == null;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly Vector3[] _pointPositions = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[ShaderSources.MaxPointLights];
@@ -120,6 +133,9 @@ internal sealed class SceneRenderer : IDisposable
             SetLights();
 
             _transparent.Clear();
+            _opaque.Clear();
+            var forward = t.Rotation * Vec3.Forward;
+            var eye = t.Position;
             var renderers = _registry.MeshRenderers;
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -134,7 +150,16 @@ internal sealed class SceneRenderer : IDisposable
                     if (Recording != null && r.Mesh != null) Record(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
                     continue;
                 }
-                DrawRenderer(r, material);
+                if (!NearestFirstOrder) { DrawRenderer(r, material); continue; }
+                // The scene dump keeps the scene's order: the bare program is the naive yardstick.
+                if (Recording != null && r.Mesh != null) RecordOpaque(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
+                _opaque.Add((Vec3.Dot(r.Transform.Position - eye, forward), r));
+            }
+            if (_opaque.Count > 1) _opaque.Sort(ByDepth);
+            for (int i = 0; i < _opaque.Count; i++)
+            {
+                var r = _opaque[i].Renderer;
+                if (r.Mesh != null) DrawMesh(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), r.SharedMaterial!, record: false);
             }
             if (MergeStatic) DrawMerged(camera);
             if (_transparent.Count > 0)
@@ -222,6 +247,15 @@ internal sealed class SceneRenderer : IDisposable
         if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
         if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
         Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, 0);
+    }
+
+    private void RecordOpaque(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material)
+    {
+        if (!_meshes.TryGet(mesh, out _)) return;
+        Vector3 emission = Vector3.Zero;
+        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
+        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, material.Shader != ShaderKind.Lit ? SceneDump.DrawFlags.Unlit : 0);
     }
 
     private void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, bool record)
