@@ -277,8 +277,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, in UiDrawItem item, ScreenMap map)
     {
-        string text = label.PlainText;
-        if (text.Length == 0 || item.GroupAlpha <= 0) return;
+        var text = label.PlainSpan;
+        if (text.IsEmpty || item.GroupAlpha <= 0) return;
         var rt = label.RectTransform;
         if (rt == null) return;
         var rectCanvas = rt.Rect;
@@ -291,8 +291,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // A label too small for its text shrinks rather than break a word or lose a line.
         float fontSize = label.FittedFontSize(rectCanvas.Width, rectCanvas.Height);
         if (!_layouts.TryGetValue(label, out var layout)) { layout = new LabelLayout(); _layouts.Add(label, layout); }
-        if (!layout.Matches(text, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
-            layout.Build(text, label.Runs, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
+        if (!layout.Matches(label.TextVersion, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
+            layout.Build(text, label.TextVersion, label.Runs, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
         _lastDrawn[label] = _frame;
 
         float lineHeight = fontSize * RaylibTextMeasurer.LineHeightFactor * label.LineSpacing;

@@ -130,7 +130,7 @@ public abstract class OfferTab : ShopTab
         while (true)
         {
             var left = _itemsRefreshCountdown.GetTimeLeft();
-            _hint.Text = _hintText.Format(_localization?.Get(ItemsShopTab.HintKey) ?? "Time to next items:", left);
+            _hintText.Write(_hint, _localization?.Get(ItemsShopTab.HintKey) ?? "Time to next items:", left);
             if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
             if (left <= TimeSpan.Zero)
             {
@@ -142,23 +142,42 @@ public abstract class OfferTab : ShopTab
     }
 }
 
-/// <summary>The countdown line's text, rebuilt only when the shown second changes.</summary>
+/// <summary>
+/// The countdown line's text, rebuilt only when the shown second changes, into a buffer kept for the
+/// next second (the label copies it into its own): the ticking line allocates nothing.
+/// </summary>
 internal sealed class HintText
 {
-    private string _prefix = "";
+    private const string Open = " <color=red>", Close = "</color>";
+    private string? _prefix;
     private long _seconds = long.MinValue;
-    private string _text = "";
+    private char[] _buffer = new char[64];
 
     /// <summary>The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s".</summary>
-    public string Format(string prefix, TimeSpan left)
+    public void Write(Label label, string prefix, TimeSpan left)
     {
         long total = (long)Math.Floor(left.TotalSeconds);
-        if (total == _seconds && ReferenceEquals(prefix, _prefix)) return _text;
+        if (total == _seconds && ReferenceEquals(prefix, _prefix)) return;
         _seconds = total;
         _prefix = prefix;
         var shown = left < TimeSpan.Zero ? TimeSpan.Zero : left;
-        _text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{prefix} <color=red>{shown.Hours}h {shown.Minutes}m {shown.Seconds}s</color>");
-        return _text;
+        int room = prefix.Length + Open.Length + Close.Length + 3 * 11 + 5;
+        if (_buffer.Length < room) _buffer = new char[room];
+        var b = _buffer.AsSpan();
+        int n = 0;
+        Put(b, ref n, prefix);
+        Put(b, ref n, Open);
+        Number(b, ref n, shown.Hours); b[n++] = 'h'; b[n++] = ' ';
+        Number(b, ref n, shown.Minutes); b[n++] = 'm'; b[n++] = ' ';
+        Number(b, ref n, shown.Seconds); b[n++] = 's';
+        Put(b, ref n, Close);
+        label.SetText(b[..n]);
+
+        static void Put(Span<char> b, ref int n, string s) { s.AsSpan().CopyTo(b[n..]); n += s.Length; }
+        static void Number(Span<char> b, ref int n, int v)
+        {
+            v.TryFormat(b[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += written;
+        }
     }
 }
