@@ -27,19 +27,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticBatcher _batcher = new();
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<MeshRenderer> _transparent = new();
-    private readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
-    private static readonly NearestFirst ByDepth = new();
-
-    private sealed class NearestFirst : IComparer<(float Depth, MeshRenderer Renderer)>
-    {
-        public int Compare((float Depth, MeshRenderer Renderer) a, (float Depth, MeshRenderer Renderer) b) => a.Depth.CompareTo(b.Depth);
-    }
-
-    /// <summary>
-    /// Opaque meshes draw nearest first and the merged floors and walls after them, so the depth test
-    /// turns away hidden fragments before they are lit (false: the scene's order, for comparison).
-    /// </summary>
-    public bool NearestFirstOrder { get; set; } = Environment.GetEnvironmentVariable("QUORVIL_EXP_NOSORT") == null;
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly Vector3[] _pointPositions = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[ShaderSources.MaxPointLights];
@@ -71,6 +58,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>When set, the next frames' draws are also written down here (the benchmark's scene dump).</summary>
     public SceneDump? Recording { get; set; }
+
+    /// <summary>False draws the sky first over the whole window, as before it went behind the opaque meshes (for comparison).</summary>
+    public bool SkyBehind { get; set; } = true;
 
     /// <summary>The lit shader, shared with the item pictures.</summary>
     public LitPipeline Lit => _lit;
@@ -115,10 +105,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         camera.PixelWidth = width;
         camera.PixelHeight = height;
+        EngineMaterial? behind = null;
         if (first)
         {
             var sky = FindSky();
-            if (sky != null) _sky.Draw(sky, width, height);
+            // perf: the sky goes behind the opaque meshes, so it shades only the pixels they leave.
+            // The scene dump records it first, as a naive program draws it.
+            if (sky != null && SkyBehind) { Raylib.ClearBackground(Color.Black); behind = sky; }
+            else if (sky != null) _sky.Draw(sky, width, height);
             else Raylib.ClearBackground(Colors.ToColor(camera.ClearColor));
             if (Recording != null) RecordSky(sky, camera);
         }
@@ -133,9 +127,6 @@ internal sealed class SceneRenderer : IDisposable
             SetLights();
 
             _transparent.Clear();
-            _opaque.Clear();
-            var forward = t.Rotation * Vec3.Forward;
-            var eye = t.Position;
             var renderers = _registry.MeshRenderers;
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -150,18 +141,10 @@ internal sealed class SceneRenderer : IDisposable
                     if (Recording != null && r.Mesh != null) Record(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
                     continue;
                 }
-                if (!NearestFirstOrder) { DrawRenderer(r, material); continue; }
-                // The scene dump keeps the scene's order: the bare program is the naive yardstick.
-                if (Recording != null && r.Mesh != null) RecordOpaque(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
-                _opaque.Add((Vec3.Dot(r.Transform.Position - eye, forward), r));
-            }
-            if (_opaque.Count > 1) _opaque.Sort(ByDepth);
-            for (int i = 0; i < _opaque.Count; i++)
-            {
-                var r = _opaque[i].Renderer;
-                if (r.Mesh != null) DrawMesh(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), r.SharedMaterial!, record: false);
+                DrawRenderer(r, material);
             }
             if (MergeStatic) DrawMerged(camera);
+            if (behind != null) _sky.DrawBehind(behind, height);
             if (_transparent.Count > 0)
             {
                 // Meshes draw at once (not batched), so the state switch needs no flush.
@@ -247,15 +230,6 @@ internal sealed class SceneRenderer : IDisposable
         if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
         if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
         Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, 0);
-    }
-
-    private void RecordOpaque(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material)
-    {
-        if (!_meshes.TryGet(mesh, out _)) return;
-        Vector3 emission = Vector3.Zero;
-        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
-        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
-        Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, material.Shader != ShaderKind.Lit ? SceneDump.DrawFlags.Unlit : 0);
     }
 
     private void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, bool record)
