@@ -133,14 +133,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         float k = rt != null && rt.Rect.Width > 0 ? Vector2.Distance(p1, p2) / rt.Rect.Width : 1f;
 
         if (image.Type == ImageType.Filled && image.FillAmount <= 0f) return;
-        if (hasTexture) { Note(texture.Id); _pictureDraws++; }
-        else Note(_shapesTexture);
+        if (hasTexture) _pictureDraws++;
+        uint drawTexture = hasTexture ? texture.Id : _shapesTexture;
+        bool radial = image.Type == ImageType.Filled && image.FillAmount < 1f && image.FillMethod == FillMethod.Radial360;
+        if (radial) Flushed(); // it draws on its own, between two flushes
+        Note(drawTexture);
         if (image.Type == ImageType.Filled && image.FillAmount < 1f)
         {
-            if (image.FillMethod == FillMethod.Radial360)
+            if (radial)
             {
                 DrawRadial(image, rect, hasTexture ? picture : null, color);
-                _drawCalls++;
                 Flushed();
                 return;
             }
