@@ -130,7 +130,8 @@ public abstract class OfferTab : ShopTab
         while (true)
         {
             var left = _itemsRefreshCountdown.GetTimeLeft();
-            _hintText.Write(_hint, _localization?.Get(ItemsShopTab.HintKey) ?? "Time to next items:", left);
+            if (_localization is { } l) _hintText.Write(_hint, l.Get(ItemsShopTab.HintKey), left, l.Get(HintText.HoursKey), l.Get(HintText.MinutesKey), l.Get(HintText.SecondsKey));
+            else _hintText.Write(_hint, "Time to next items:", left);
             if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
             if (left <= TimeSpan.Zero)
             {
@@ -149,27 +150,33 @@ public abstract class OfferTab : ShopTab
 internal sealed class HintText
 {
     private const string Open = " <color=red>", Close = "</color>";
-    private string? _prefix;
+    public const string HoursKey = "Shop.UnitHours", MinutesKey = "Shop.UnitMinutes", SecondsKey = "Shop.UnitSeconds";
+    private string? _prefix, _hours, _minutes;
     private long _seconds = long.MinValue;
     private char[] _buffer = new char[64];
 
-    /// <summary>The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s".</summary>
-    public void Write(Label label, string prefix, TimeSpan left)
+    /// <summary>
+    /// The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s"; the units
+    /// come from the player's language (each with the space that follows it).
+    /// </summary>
+    public void Write(Label label, string prefix, TimeSpan left, string hours = "h ", string minutes = "m ", string seconds = "s")
     {
         long total = (long)Math.Floor(left.TotalSeconds);
-        if (total == _seconds && ReferenceEquals(prefix, _prefix)) return;
+        if (total == _seconds && ReferenceEquals(prefix, _prefix) && ReferenceEquals(hours, _hours) && ReferenceEquals(minutes, _minutes)) return;
         _seconds = total;
         _prefix = prefix;
+        _hours = hours;
+        _minutes = minutes;
         var shown = left < TimeSpan.Zero ? TimeSpan.Zero : left;
-        int room = prefix.Length + Open.Length + Close.Length + 3 * 11 + 5;
+        int room = prefix.Length + Open.Length + Close.Length + 3 * 11 + hours.Length + minutes.Length + seconds.Length;
         if (_buffer.Length < room) _buffer = new char[room];
         var b = _buffer.AsSpan();
         int n = 0;
         Put(b, ref n, prefix);
         Put(b, ref n, Open);
-        Number(b, ref n, shown.Hours); b[n++] = 'h'; b[n++] = ' ';
-        Number(b, ref n, shown.Minutes); b[n++] = 'm'; b[n++] = ' ';
-        Number(b, ref n, shown.Seconds); b[n++] = 's';
+        Number(b, ref n, shown.Hours); Put(b, ref n, hours);
+        Number(b, ref n, shown.Minutes); Put(b, ref n, minutes);
+        Number(b, ref n, shown.Seconds); Put(b, ref n, seconds);
         Put(b, ref n, Close);
         label.SetText(b[..n]);
 
