@@ -145,14 +145,15 @@ internal static class Effects
     private static readonly int[] AllpassLengths = { 556, 441 };
 
     /// <summary>A small Schroeder room: four damped combs in parallel, two all-passes in series.</summary>
-    public static void Reverb(float[] buffer, ReverbDefinition reverb, int sampleRate, bool circular, int spread)
+    /// <param name="scratch">A buffer at least as long as <paramref name="buffer"/> for the reflections (overwritten), or null to borrow one.</param>
+    public static void Reverb(float[] buffer, ReverbDefinition reverb, int sampleRate, bool circular, int spread, float[]? scratch = null)
     {
         float scale = sampleRate / 44100f;
         float feedback = 0.7f + 0.28f * Math.Clamp(reverb.Room, 0f, 1f);
         float damp = Math.Clamp(reverb.Damp, 0f, 1f) * 0.6f;
         float mix = Math.Clamp(reverb.Mix, 0f, 1f);
         int warmUp = WarmUpStart(buffer.Length, sampleRate, circular);
-        var wet = ArrayPool<float>.Shared.Rent(buffer.Length);
+        var wet = scratch ?? ArrayPool<float>.Shared.Rent(buffer.Length);
         Array.Clear(wet, 0, buffer.Length);
         // perf: one filter at a time over the whole clip keeps each delay line hot in the cache.
         foreach (int length in CombLengths)
@@ -162,7 +163,7 @@ internal static class Effects
         const float InputGain = 0.05f;
         float gain = InputGain * mix;
         for (int i = 0; i < buffer.Length; i++) buffer[i] += wet[i] * gain;
-        ArrayPool<float>.Shared.Return(wet);
+        if (scratch == null) ArrayPool<float>.Shared.Return(wet);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once

@@ -61,7 +61,8 @@ public sealed class SoundBank
     }
 
     /// <summary>Version of the cached clip files: raise it whenever a change to the synthesiser alters the samples a definition gives.</summary>
-    public const int CacheFormat = 1;
+    // 2: samples kept as 16-bit rather than floats.
+    public const int CacheFormat = 2;
 
     /// <summary>Renders every sound and music loop (checked definitions), in parallel; clips kept in <paramref name="cache"/> from an earlier run are read back instead.</summary>
     public static SoundBank Synthesize(SoundLibraryDefinition library, Storage.ContentCache? cache = null)
@@ -82,7 +83,7 @@ public sealed class SoundBank
             clip = definition is SoundDefinition sound
                 ? SoundSynthesizer.Render(sound, library.SampleRate)
                 : SoundSynthesizer.RenderMusic((MusicDefinition)definition, library.SampleRate);
-            if (key != null) cache!.Write(key, CacheFormat, ToCache(clip));
+            if (key != null) WriteToCache(cache!, key, clip);
             clips[index] = clip;
         });
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -109,23 +110,22 @@ public sealed class SoundBank
         return Storage.ContentCache.KeyOf(hash);
     }
 
-    private static byte[] ToCache(AudioClip clip)
+    // An entry is the rate and channel count, then the clip's 16-bit samples as they are in memory.
+    private static void WriteToCache(Storage.ContentCache cache, string key, AudioClip clip)
     {
-        var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples);
-        var payload = new byte[8 + samples.Length];
-        BitConverter.TryWriteBytes(payload, clip.SampleRate);
-        BitConverter.TryWriteBytes(payload.AsSpan(4), clip.Channels);
-        samples.CopyTo(payload.AsSpan(8));
-        return payload;
+        Span<byte> head = stackalloc byte[8];
+        BitConverter.TryWriteBytes(head, clip.SampleRate);
+        BitConverter.TryWriteBytes(head[4..], clip.Channels);
+        cache.Write(key, CacheFormat, head, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm));
     }
 
+    // perf: the clip plays from the file's bytes as read, not from a copy.
     private static AudioClip? FromCache(ArraySegment<byte> payload, string name)
     {
-        if (payload.Count < 8 || (payload.Count - 8) % sizeof(float) != 0) return null;
+        if (payload.Count < 8 || (payload.Count - 8) % sizeof(short) != 0) return null;
         int rate = BitConverter.ToInt32(payload.AsSpan(0, 4)), channels = BitConverter.ToInt32(payload.AsSpan(4, 4));
-        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(payload.AsSpan(8));
-        if (rate <= 0 || channels is < 1 or > 2 || samples.Length % channels != 0) return null;
-        return new AudioClip(name, rate, channels, samples);
+        if (rate <= 0 || channels is < 1 or > 2 || (payload.Count - 8) / sizeof(short) % channels != 0) return null;
+        return AudioClip.FromPcm(name, rate, channels, payload.Slice(8));
     }
 }
 

@@ -1,5 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quorvil.Platform.Audio.Synthesis;
 
@@ -69,34 +71,42 @@ public static class SoundSynthesizer
         var right = new float[frames];
         uint seed = Seed(music.Name);
 
-        // Each track renders into its own mono buffer (in parallel), then is panned into the mix.
-        var trackBuffers = new float[music.Tracks.Count][];
-        Parallel.For(0, music.Tracks.Count, t => trackBuffers[t] = RenderTrack(music.Tracks[t], beat, frames, sampleRate, seed + (uint)t * 7919u));
-        for (int t = 0; t < music.Tracks.Count; t++)
+        // perf: every track's notes are rendered first (in parallel; they are short), then the tracks
+        // take turns in one mono buffer, each panned into the mix before the next is placed, so a loop
+        // costs three channels of memory rather than one per track; that buffer then holds the room's
+        // reflections.
+        var tracks = new TrackNotes[music.Tracks.Count];
+        Parallel.For(0, tracks.Length, t => tracks[t] = RenderNotes(music.Tracks[t], beat, sampleRate, seed + (uint)t * 7919u));
+        var track = new float[frames];
+        for (int t = 0; t < tracks.Length; t++)
         {
-            var track = music.Tracks[t];
-            float angle = (Math.Clamp(track.Pan, -1f, 1f) + 1) * MathF.PI / 4;
-            AddPanned(left, right, trackBuffers[t], MathF.Cos(angle) * track.Gain, MathF.Sin(angle) * track.Gain);
-            ArrayPool<float>.Shared.Return(trackBuffers[t]);
+            var definition = music.Tracks[t];
+            Array.Clear(track);
+            foreach (var hit in tracks[t].Hits) Mix(track, frames, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
+            tracks[t] = default;
+            float angle = (Math.Clamp(definition.Pan, -1f, 1f) + 1) * MathF.PI / 4;
+            AddPanned(left, right, track, MathF.Cos(angle) * definition.Gain, MathF.Sin(angle) * definition.Gain);
         }
-        Parallel.Invoke(() => RoomOf(left, music, sampleRate, 0), () => RoomOf(right, music, sampleRate, 23));
+        RoomOf(left, music, sampleRate, 0, track);
+        RoomOf(right, music, sampleRate, 23, track);
         float peak = MathF.Max(Peak(left), Peak(right));
         float scale = peak > 0 ? MathF.Pow(10, ClampPeak(music.PeakDb) / 20) / peak : 0;
-        var interleaved = ArrayPool<float>.Shared.Rent(frames * 2);
+        var clip = new AudioClip(music.Name, sampleRate, 2, frames * 2, out var pcm);
         for (int i = 0; i < frames; i++)
         {
-            interleaved[2 * i] = left[i] * scale;
-            interleaved[2 * i + 1] = right[i] * scale;
+            pcm[2 * i] = AudioClip.ToPcm(left[i] * scale);
+            pcm[2 * i + 1] = AudioClip.ToPcm(right[i] * scale);
         }
-        var clip = new AudioClip(music.Name, sampleRate, 2, interleaved.AsSpan(0, frames * 2));
-        ArrayPool<float>.Shared.Return(interleaved);
         return clip;
     }
 
-    private static float[] RenderTrack(TrackDefinition track, float beat, int frames, int sampleRate, uint seed)
+    /// <summary>Where a track plays its notes, and each different note rendered once.</summary>
+    private readonly record struct TrackNotes(
+        List<(int Start, float Hertz, int Frames, float Hold, float Velocity)> Hits,
+        Dictionary<(float, int), float[]> Notes);
+
+    private static TrackNotes RenderNotes(TrackDefinition track, float beat, int sampleRate, uint seed)
     {
-        var buffer = ArrayPool<float>.Shared.Rent(frames);
-        Array.Clear(buffer, 0, frames);
         var steps = PatternParser.Parse(track.Pattern);
         float patternBeats = PatternParser.Beats(steps);
         var layer = track.Instrument;
@@ -127,24 +137,20 @@ public static class SoundSynthesizer
         });
         var byKey = new Dictionary<(float, int), float[]>();
         for (int k = 0; k < keys.Length; k++) byKey[keys[k]] = notes[k];
-        foreach (var hit in hits) Mix(buffer, frames, hit.Start, byKey[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
-        return buffer;
+        return new TrackNotes(hits, byKey);
     }
 
-    private static void RoomOf(float[] channel, MusicDefinition music, int sampleRate, int spread)
+    private static void RoomOf(float[] channel, MusicDefinition music, int sampleRate, int spread, float[] scratch)
     {
         if (music.Echo != null) Effects.Echo(channel, music.Echo, sampleRate, circular: true);
-        if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread);
+        if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread, scratch);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
     private static void AddPanned(float[] left, float[] right, float[] mono, float gainL, float gainR)
     {
-        for (int i = 0; i < left.Length; i++)
-        {
-            left[i] += mono[i] * gainL;
-            right[i] += mono[i] * gainR;
-        }
+        AddScaled(left, mono.AsSpan(0, left.Length), gainL);
+        AddScaled(right, mono.AsSpan(0, right.Length), gainR);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
@@ -157,15 +163,34 @@ public static class SoundSynthesizer
         if (!wrap)
         {
             int count = Math.Min(source.Length, n - start);
-            for (int i = 0; i < count; i++) target[start + i] += source[i] * gain;
+            if (count > 0) AddScaled(target.AsSpan(start, count), source[..count], gain);
             return;
         }
+        // Around the loop: in pieces that each run up to its end.
         int at = ((start % n) + n) % n;
-        for (int i = 0; i < source.Length; i++)
+        while (source.Length > 0)
         {
-            target[at] += source[i] * gain;
-            if (++at == n) at = 0;
+            int count = Math.Min(source.Length, n - at);
+            AddScaled(target.AsSpan(at, count), source[..count], gain);
+            source = source[count..];
+            at = 0;
         }
+    }
+
+    /// <summary>target += source × gain, element by element (the same rounding as the plain loop: a multiply, then an add).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the music's tracks are placed one after another; this is most of their time
+    private static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && target.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            var targets = MemoryMarshal.Cast<float, Vector<float>>(target);
+            var sources = MemoryMarshal.Cast<float, Vector<float>>(source);
+            for (int v = 0; v < targets.Length; v++) targets[v] += sources[v] * g;
+            i = targets.Length * Vector<float>.Count;
+        }
+        for (; i < target.Length; i++) target[i] += source[i] * gain;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
