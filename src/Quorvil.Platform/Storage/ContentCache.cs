@@ -120,16 +120,20 @@ public sealed class ContentCache
         return sum.SequenceEqual(file.Slice(HeaderSize + length, ChecksumSize)) ? length : -1;
     }
 
-    /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all).</summary>
-    public void Write(string key, int formatVersion, ReadOnlySpan<byte> payload) => Write(key, formatVersion, payload, default);
+    /// <summary>Whether an entry is kept under <paramref name="key"/> (not read: it may still turn out damaged when it is).</summary>
+    public bool Contains(string key) => Folder != null && File.Exists(PathOf(key));
+
+    /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all); false when it could not be.</summary>
+    public bool Write(string key, int formatVersion, ReadOnlySpan<byte> payload) => Write(key, formatVersion, payload, default);
 
     /// <summary>
     /// Keeps <paramref name="head"/> followed by <paramref name="body"/> as one payload under <paramref name="key"/>
-    /// (written whole or not at all), streamed from the two parts rather than copied into one file image.
+    /// (written whole or not at all), streamed from the two parts rather than copied into one file image;
+    /// false when it could not be.
     /// </summary>
-    public void Write(string key, int formatVersion, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    public bool Write(string key, int formatVersion, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
-        if (Folder == null || Volatile.Read(ref _warned) != 0) return;
+        if (Folder == null || Volatile.Read(ref _warned) != 0) return false;
         Span<byte> header = stackalloc byte[HeaderSize];
         BinaryPrimitives.WriteUInt32LittleEndian(header, _magic);
         BinaryPrimitives.WriteInt32LittleEndian(header[4..], formatVersion);
@@ -154,12 +158,14 @@ public sealed class ContentCache
                 stream.Write(sum);
             }
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Exchange(ref _warned, 1) == 0)
                 _log.Warning($"The cache folder {Folder} cannot be written ({e.Message}); {_area} are made afresh at every start");
+            return false;
         }
     }
 
