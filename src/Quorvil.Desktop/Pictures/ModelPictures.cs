@@ -224,6 +224,14 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     /// <summary>Draws the model into <paramref name="pixels"/> (RGBA, top row first).</summary>
     private void Render(Job job, Span<byte> pixels)
     {
+        // A mesh uploaded only for its picture is unloaded again at once rather than when it has been idle a while.
+        bool onlyForThePicture = !_meshes.Contains(job.Mesh);
+        try { DrawPicture(job, pixels); }
+        finally { if (onlyForThePicture) _meshes.Release(job.Mesh); }
+    }
+
+    private void DrawPicture(Job job, Span<byte> pixels)
+    {
         if (!_meshes.TryGet(job.Mesh, out var gpu)) throw new ArgumentException($"The mesh '{job.Mesh.Name}' has nothing to draw", nameof(job));
         var rotation = Quat.Euler(job.Framing.Angles);
         var (center, halfSize, depth) = Fit(job.Mesh, rotation, job.Framing.Fill);

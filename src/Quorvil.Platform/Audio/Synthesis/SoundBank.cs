@@ -72,10 +72,8 @@ public sealed class SoundBank
         int sounds = library.Sounds.Count, total = sounds + library.Music.Count;
         var clips = new AudioClip[total];
         int fromCache = 0;
-        // Music loops take longest; start them first so they do not finish last on their own.
-        Parallel.For(0, total, i =>
+        void Make(int index)
         {
-            int index = (i + library.Music.Count) % total;
             object definition = index < sounds ? library.Sounds[index] : library.Music[index - sounds];
             string? key = cache != null ? CacheKey(definition, library.SampleRate) : null;
             var clip = key != null && cache!.TryRead(key, CacheFormat, out var kept) ? FromCache(kept, NameOf(definition)) : null;
@@ -85,11 +83,20 @@ public sealed class SoundBank
                 : SoundSynthesizer.RenderMusic((MusicDefinition)definition, library.SampleRate);
             if (key != null) WriteToCache(cache!, key, clip);
             clips[index] = clip;
-        });
+        }
+        // perf: the music loops one after another, shortest first (each renders its tracks' notes in
+        // parallel and needs a few loop-long channels while it mixes), beside the effects in parallel:
+        // only one loop's channels are ever in memory at once.
+        var music = Enumerable.Range(0, library.Music.Count).OrderBy(m => LoopSeconds(library.Music[m])).ToArray();
+        Parallel.Invoke(
+            () => { foreach (int m in music) Make(sounds + m); },
+            () => Parallel.For(0, sounds, Make));
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in clips) byName[clip.Name] = clip;
         return new SoundBank(byName, watch.Elapsed) { FromCacheCount = fromCache };
     }
+
+    private static float LoopSeconds(MusicDefinition music) => music.Bars * music.BeatsPerBar * 60f / music.Tempo;
 
     /// <summary>Clips read back from the cache rather than synthesised.</summary>
     public int FromCacheCount { get; private init; }

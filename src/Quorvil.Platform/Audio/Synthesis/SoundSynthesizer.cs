@@ -67,35 +67,38 @@ public static class SoundSynthesizer
         float beat = 60f / music.Tempo;
         int loopBeats = music.Bars * music.BeatsPerBar;
         int frames = Math.Max(1, (int)MathF.Round(loopBeats * beat * sampleRate));
-        var left = new float[frames];
-        var right = new float[frames];
         uint seed = Seed(music.Name);
 
         // perf: every track's notes are rendered first (in parallel; they are short), then the tracks
-        // take turns in one mono buffer, each panned into the mix before the next is placed, so a loop
-        // costs three channels of memory rather than one per track; that buffer then holds the room's
-        // reflections.
+        // take turns in one mono channel, each panned into the mix before the next is placed, so a loop
+        // costs a few channels of memory rather than one per track; that channel then holds the left
+        // room's reflections. The channels live outside the managed heap and are freed on return.
         var tracks = new TrackNotes[music.Tracks.Count];
         Parallel.For(0, tracks.Length, t => tracks[t] = RenderNotes(music.Tracks[t], beat, sampleRate, seed + (uint)t * 7919u));
-        var track = new float[frames];
+        using var left = new ScratchChannel(frames);
+        using var right = new ScratchChannel(frames);
+        using var track = new ScratchChannel(frames);
         for (int t = 0; t < tracks.Length; t++)
         {
             var definition = music.Tracks[t];
-            Array.Clear(track);
-            foreach (var hit in tracks[t].Hits) Mix(track, frames, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
+            var mono = track.Span;
+            mono.Clear();
+            foreach (var hit in tracks[t].Hits) Mix(mono, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
             tracks[t] = default;
             float angle = (Math.Clamp(definition.Pan, -1f, 1f) + 1) * MathF.PI / 4;
-            AddPanned(left, right, track, MathF.Cos(angle) * definition.Gain, MathF.Sin(angle) * definition.Gain);
+            AddScaled(left.Span, mono, MathF.Cos(angle) * definition.Gain);
+            AddScaled(right.Span, mono, MathF.Sin(angle) * definition.Gain);
         }
-        RoomOf(left, music, sampleRate, 0, track);
-        RoomOf(right, music, sampleRate, 23, track);
-        float peak = MathF.Max(Peak(left), Peak(right));
+        using (var wetRight = new ScratchChannel(music.Reverb != null ? frames : 0))
+            Parallel.Invoke(() => RoomOf(left.Span, music, sampleRate, 0, track.Span), () => RoomOf(right.Span, music, sampleRate, 23, wetRight.Span));
+        float peak = MathF.Max(Peak(left.Span), Peak(right.Span));
         float scale = peak > 0 ? MathF.Pow(10, ClampPeak(music.PeakDb) / 20) / peak : 0;
         var clip = new AudioClip(music.Name, sampleRate, 2, frames * 2, out var pcm);
+        ReadOnlySpan<float> l = left.Span, r = right.Span;
         for (int i = 0; i < frames; i++)
         {
-            pcm[2 * i] = AudioClip.ToPcm(left[i] * scale);
-            pcm[2 * i + 1] = AudioClip.ToPcm(right[i] * scale);
+            pcm[2 * i] = AudioClip.ToPcm(l[i] * scale);
+            pcm[2 * i + 1] = AudioClip.ToPcm(r[i] * scale);
         }
         return clip;
     }
@@ -140,30 +143,21 @@ public static class SoundSynthesizer
         return new TrackNotes(hits, byKey);
     }
 
-    private static void RoomOf(float[] channel, MusicDefinition music, int sampleRate, int spread, float[] scratch)
+    private static void RoomOf(Span<float> channel, MusicDefinition music, int sampleRate, int spread, Span<float> scratch)
     {
         if (music.Echo != null) Effects.Echo(channel, music.Echo, sampleRate, circular: true);
         if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread, scratch);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void AddPanned(float[] left, float[] right, float[] mono, float gainL, float gainR)
+    private static void Mix(Span<float> target, int start, ReadOnlySpan<float> source, float gain, bool wrap)
     {
-        AddScaled(left, mono.AsSpan(0, left.Length), gainL);
-        AddScaled(right, mono.AsSpan(0, right.Length), gainR);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Mix(float[] target, int start, ReadOnlySpan<float> source, float gain, bool wrap) => Mix(target, target.Length, start, source, gain, wrap);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Mix(float[] target, int n, int start, ReadOnlySpan<float> source, float gain, bool wrap)
-    {
+        int n = target.Length;
         if (gain == 0) return;
         if (!wrap)
         {
             int count = Math.Min(source.Length, n - start);
-            if (count > 0) AddScaled(target.AsSpan(start, count), source[..count], gain);
+            if (count > 0) AddScaled(target.Slice(start, count), source[..count], gain);
             return;
         }
         // Around the loop: in pieces that each run up to its end.
@@ -171,7 +165,7 @@ public static class SoundSynthesizer
         while (source.Length > 0)
         {
             int count = Math.Min(source.Length, n - at);
-            AddScaled(target.AsSpan(at, count), source[..count], gain);
+            AddScaled(target.Slice(at, count), source[..count], gain);
             source = source[count..];
             at = 0;
         }
@@ -194,7 +188,7 @@ public static class SoundSynthesizer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static float Peak(float[] buffer)
+    private static float Peak(ReadOnlySpan<float> buffer)
     {
         float peak = 0;
         foreach (float x in buffer) peak = MathF.Max(peak, MathF.Abs(x));
