@@ -11,10 +11,9 @@ public sealed class AudioClip
     /// <summary>Full scale of a 16-bit sample: a float sample x is stored as round(x × this), clamped.</summary>
     public const float PcmScale = 32767f;
 
-    // The samples as little-endian 16-bit bytes: an array of their own, or a view into the cache file
-    // they were read from (not copied).
-    private readonly byte[] _data;
-    private readonly int _offset;
+    // The samples as little-endian 16-bit bytes: an array of their own, or a view of the cache file
+    // they were read or mapped from (not copied).
+    private readonly ReadOnlyMemory<byte> _data;
 
     /// <param name="samples">Interleaved samples in −1…1 (left, right, left, … for stereo); stored as 16-bit, louder ones clamped.</param>
     public AudioClip(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
@@ -31,26 +30,29 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         SampleCount = sampleCount;
-        _data = new byte[sampleCount * sizeof(short)];
-        pcm = MemoryMarshal.Cast<byte, short>(_data.AsSpan());
+        var data = new byte[sampleCount * sizeof(short)];
+        _data = data;
+        pcm = MemoryMarshal.Cast<byte, short>(data.AsSpan());
     }
 
-    private AudioClip(string name, int sampleRate, int channels, ArraySegment<byte> pcm)
+    private AudioClip(string name, int sampleRate, int channels, ReadOnlyMemory<byte> pcm)
     {
-        Check(sampleRate, channels, pcm.Count / sizeof(short));
+        Check(sampleRate, channels, pcm.Length / sizeof(short));
         Name = name ?? "Clip";
         SampleRate = sampleRate;
         Channels = channels;
-        SampleCount = pcm.Count / sizeof(short);
-        _data = pcm.Array!;
-        _offset = pcm.Offset;
+        SampleCount = pcm.Length / sizeof(short);
+        _data = pcm;
     }
 
-    /// <summary>A clip over little-endian 16-bit samples kept elsewhere (a cache file's bytes), not copied: the bytes must not change afterwards.</summary>
+    /// <summary>
+    /// A clip over little-endian 16-bit samples kept elsewhere (a cache file's bytes, read or mapped), not
+    /// copied: the bytes must not change afterwards, and the clip keeps their owner alive.
+    /// </summary>
     /// <exception cref="ArgumentException">The bytes are not whole samples of whole frames, or the rate or channels are out of range.</exception>
-    public static AudioClip FromPcm(string name, int sampleRate, int channels, ArraySegment<byte> littleEndianPcm)
+    public static AudioClip FromPcm(string name, int sampleRate, int channels, ReadOnlyMemory<byte> littleEndianPcm)
     {
-        if (littleEndianPcm.Array == null || littleEndianPcm.Count % sizeof(short) != 0)
+        if (littleEndianPcm.Length % sizeof(short) != 0)
             throw new ArgumentException("16-bit samples take two bytes each", nameof(littleEndianPcm));
         if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("16-bit samples are kept little-endian");
         return new AudioClip(name, sampleRate, channels, littleEndianPcm);
@@ -75,7 +77,7 @@ public sealed class AudioClip
     public int SampleCount { get; }
 
     /// <summary>The interleaved 16-bit samples (full scale ±<see cref="PcmScale"/>).</summary>
-    public ReadOnlySpan<short> Pcm => MemoryMarshal.Cast<byte, short>(_data.AsSpan(_offset, SampleCount * sizeof(short)));
+    public ReadOnlySpan<short> Pcm => MemoryMarshal.Cast<byte, short>(_data.Span);
 
     /// <summary>The sample at <paramref name="index"/> (interleaved) in −1…1.</summary>
     public float Sample(int index) => Pcm[index] / PcmScale;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 using Quorvil.Platform.Logging;
 
@@ -104,6 +105,70 @@ public sealed class ContentCache
         _log.Info($"The cached {_area} entry {path} was damaged; it is made again");
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return false;
+    }
+
+    /// <summary>
+    /// The entry's payload mapped from its file (see <see cref="MappedEntry"/>), or false when there is
+    /// none or it is damaged (then it is deleted). The file is checked whole by reading it through a
+    /// small buffer, so checking leaves none of its pages in this process's memory.
+    /// </summary>
+    public bool TryMap(string key, int formatVersion, out MappedEntry? entry)
+    {
+        entry = null;
+        if (Folder == null) return false;
+        string path = PathOf(key);
+        int length;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            length = CheckStreamed(path, formatVersion);
+            if (length > 0)
+            {
+                var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                try { entry = new MappedEntry(file, file.CreateViewAccessor(0, HeaderSize + length, MemoryMappedFileAccess.Read), HeaderSize, length); }
+                catch { file.Dispose(); throw; }
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (length == 0) return false; // an empty payload is a real entry but nothing to map
+        Interlocked.Increment(ref _damaged);
+        _log.Info($"The cached {_area} entry {path} was damaged; it is made again");
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return false;
+    }
+
+    /// <summary><see cref="Check"/> of a file read through a small buffer.</summary>
+    private int CheckStreamed(string path, int formatVersion)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long size = stream.Length;
+        if (size < HeaderSize + ChecksumSize || size > Array.MaxLength) return -1;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        stream.ReadExactly(header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != _magic || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != formatVersion) return -1;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        if (length < 0 || size != HeaderSize + (long)length + ChecksumSize) return -1;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            for (int left = length; left > 0;)
+            {
+                int n = Math.Min(left, chunk.Length);
+                stream.ReadExactly(chunk, 0, n);
+                hash.AppendData(chunk, 0, n);
+                left -= n;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+        Span<byte> sum = stackalloc byte[ChecksumSize], kept = stackalloc byte[ChecksumSize];
+        hash.GetHashAndReset(sum);
+        stream.ReadExactly(kept);
+        return sum.SequenceEqual(kept) ? length : -1;
     }
 
     /// <summary>The payload's length, or -1 when the file is not a whole, unchanged entry of this kind and version.</summary>

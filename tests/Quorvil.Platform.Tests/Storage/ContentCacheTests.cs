@@ -68,7 +68,7 @@ public sealed class ContentCacheTests
     }
 
     [Fact]
-    public void Entries_written_in_two_parts_read_back_whole_into_one_reused_buffer()
+    public void Entries_written_in_two_parts_read_back_whole_into_one_reused_buffer_or_mapped()
     {
         using var dir = new TempFolder();
         var cache = new ContentCache(dir.File("cache"), "pictures", "QPIC", new CaptureLog());
@@ -83,8 +83,18 @@ public sealed class ContentCacheTests
         Assert.True(cache.TryRead("b", 7, ref buffer, out var b));
         Assert.Same(first, buffer); // the smaller entry fits: no new array
         Assert.Equal(body[..500], b.ToArray());
+        Assert.True(cache.TryMap("a", 7, out var mapped));
+        using (mapped) Assert.Equal(head.Concat(body), mapped!.Memory.ToArray());
+
         Assert.False(cache.TryRead("a", 8, ref buffer, out _)); // another format version is not this entry
         Assert.False(cache.TryRead("missing", 7, ref buffer, out _));
+        // A damaged entry is not mapped either, and goes.
+        string b2 = Path.Combine(cache.Folder!, "b.bin");
+        var bytes = File.ReadAllBytes(b2);
+        bytes[20] ^= 1;
+        File.WriteAllBytes(b2, bytes);
+        Assert.False(cache.TryMap("b", 7, out _));
+        Assert.False(File.Exists(b2));
     }
 
     [Fact]

@@ -76,12 +76,14 @@ public sealed class SoundBank
         {
             object definition = index < sounds ? library.Sounds[index] : library.Music[index - sounds];
             string? key = cache != null ? CacheKey(definition, library.SampleRate) : null;
-            var clip = key != null && cache!.TryRead(key, CacheFormat, out var kept) ? FromCache(kept, NameOf(definition)) : null;
+            bool music = definition is MusicDefinition;
+            var clip = key != null ? FromCache(cache!, key, NameOf(definition), music) : null;
             if (clip != null) { Interlocked.Increment(ref fromCache); clips[index] = clip; return; }
             clip = definition is SoundDefinition sound
                 ? SoundSynthesizer.Render(sound, library.SampleRate)
                 : SoundSynthesizer.RenderMusic((MusicDefinition)definition, library.SampleRate);
-            if (key != null) WriteToCache(cache!, key, clip);
+            // A music loop just kept plays from the file too, as on the next start.
+            if (key != null && WriteToCache(cache!, key, clip) && music) clip = FromCache(cache!, key, clip.Name, mapped: true) ?? clip;
             clips[index] = clip;
         }
         // perf: the music loops one after another, shortest first (each renders its tracks' notes in
@@ -118,21 +120,34 @@ public sealed class SoundBank
     }
 
     // An entry is the rate and channel count, then the clip's 16-bit samples as they are in memory.
-    private static void WriteToCache(Storage.ContentCache cache, string key, AudioClip clip)
+    private static bool WriteToCache(Storage.ContentCache cache, string key, AudioClip clip)
     {
         Span<byte> head = stackalloc byte[8];
         BitConverter.TryWriteBytes(head, clip.SampleRate);
         BitConverter.TryWriteBytes(head[4..], clip.Channels);
-        cache.Write(key, CacheFormat, head, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm));
+        return cache.Write(key, CacheFormat, head, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm));
     }
 
-    // perf: the clip plays from the file's bytes as read, not from a copy.
-    private static AudioClip? FromCache(ArraySegment<byte> payload, string name)
+    // perf: the clip plays from the file's bytes, not a copy: an effect from the bytes as read, a music
+    // loop from the file mapped (its pages come in as it plays, so loops not playing take no memory).
+    private static AudioClip? FromCache(Storage.ContentCache cache, string key, string name, bool mapped)
     {
-        if (payload.Count < 8 || (payload.Count - 8) % sizeof(short) != 0) return null;
-        int rate = BitConverter.ToInt32(payload.AsSpan(0, 4)), channels = BitConverter.ToInt32(payload.AsSpan(4, 4));
-        if (rate <= 0 || channels is < 1 or > 2 || (payload.Count - 8) / sizeof(short) % channels != 0) return null;
-        return AudioClip.FromPcm(name, rate, channels, payload.Slice(8));
+        ReadOnlyMemory<byte> payload;
+        if (mapped)
+        {
+            if (!cache.TryMap(key, CacheFormat, out var entry)) return null;
+            payload = entry!.Memory;
+        }
+        else
+        {
+            if (!cache.TryRead(key, CacheFormat, out var kept)) return null;
+            payload = kept;
+        }
+        if (payload.Length < 8 || (payload.Length - 8) % sizeof(short) != 0) return null;
+        var head = payload.Span;
+        int rate = BitConverter.ToInt32(head[..4]), channels = BitConverter.ToInt32(head[4..8]);
+        if (rate <= 0 || channels is < 1 or > 2 || (payload.Length - 8) / sizeof(short) % channels != 0) return null;
+        return AudioClip.FromPcm(name, rate, channels, payload[8..]);
     }
 }
 

@@ -83,7 +83,8 @@ public static class SoundSynthesizer
             var definition = music.Tracks[t];
             var mono = track.Span;
             mono.Clear();
-            foreach (var hit in tracks[t].Hits) Mix(mono, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
+            foreach (var hit in tracks[t].Hits) Mix(mono, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)].Span, hit.Velocity, wrap: true);
+            foreach (var note in tracks[t].Notes.Values) note.Dispose();
             tracks[t] = default;
             float angle = (Math.Clamp(definition.Pan, -1f, 1f) + 1) * MathF.PI / 4;
             AddScaled(left.Span, mono, MathF.Cos(angle) * definition.Gain);
@@ -106,7 +107,7 @@ public static class SoundSynthesizer
     /// <summary>Where a track plays its notes, and each different note rendered once.</summary>
     private readonly record struct TrackNotes(
         List<(int Start, float Hertz, int Frames, float Hold, float Velocity)> Hits,
-        Dictionary<(float, int), float[]> Notes);
+        Dictionary<(float, int), ScratchChannel> Notes);
 
     private static TrackNotes RenderNotes(TrackDefinition track, float beat, int sampleRate, uint seed)
     {
@@ -132,13 +133,14 @@ public static class SoundSynthesizer
         var distinct = new Dictionary<(float Hertz, int Frames), float>();
         foreach (var hit in hits) distinct.TryAdd((hit.Hertz, hit.Frames), hit.Hold);
         var keys = distinct.Keys.ToArray();
-        var notes = new float[keys.Length][];
+        // perf: outside the managed heap like the loop's channels (a long note is a large array).
+        var notes = new ScratchChannel[keys.Length];
         Parallel.For(0, keys.Length, k =>
         {
-            notes[k] = new float[keys[k].Frames];
-            NoteRenderer.Render(notes[k], layer, keys[k].Hertz, null, distinct[keys[k]], sampleRate, seed + (uint)k);
+            notes[k] = new ScratchChannel(keys[k].Frames);
+            NoteRenderer.Render(notes[k].Span, layer, keys[k].Hertz, null, distinct[keys[k]], sampleRate, seed + (uint)k);
         });
-        var byKey = new Dictionary<(float, int), float[]>();
+        var byKey = new Dictionary<(float, int), ScratchChannel>();
         for (int k = 0; k < keys.Length; k++) byKey[keys[k]] = notes[k];
         return new TrackNotes(hits, byKey);
     }
