@@ -1,22 +1,28 @@
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 
 namespace Quorvil.Platform.Audio.Synthesis;
 
 /// <summary>
-/// A whole loop's worth of float samples outside the managed heap, for the synthesiser's working
-/// channels (megabytes each, needed for a moment): freed back to the system when disposed, where large
-/// managed arrays would stay behind as garbage until a full collection and keep their memory after it.
-/// Starts silent.
+/// A run of float samples outside the managed heap, for the synthesiser's working channels and notes
+/// (up to megabytes each, needed for a moment): a mapping of its own, handed back to the system whole
+/// when disposed. Large managed arrays would stay behind as garbage until a full collection, and
+/// memory from the C allocator stays with the worker thread's arena after it is freed. Starts silent.
 /// </summary>
 internal sealed unsafe class ScratchChannel : IDisposable
 {
+    private readonly MemoryMappedFile _memory;
+    private readonly MemoryMappedViewAccessor _view;
     private float* _data;
 
     public ScratchChannel(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         Length = length;
-        _data = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(length, 1), sizeof(float));
+        _memory = MemoryMappedFile.CreateNew(null, Math.Max(length, 1) * (long)sizeof(float));
+        _view = _memory.CreateViewAccessor();
+        byte* pointer = null;
+        _view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+        _data = (float*)(pointer + _view.PointerOffset);
     }
 
     public int Length { get; }
@@ -25,7 +31,10 @@ internal sealed unsafe class ScratchChannel : IDisposable
 
     public void Dispose()
     {
-        NativeMemory.Free(_data);
+        if (_data == null) return;
         _data = null;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _memory.Dispose();
     }
 }
