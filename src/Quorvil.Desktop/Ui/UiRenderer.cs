@@ -130,6 +130,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool TryTexture(string key, out Texture2D texture)
     {
         if (_pictures.TryGet(key, out texture)) return true;
+        // A kept picture that could not be read back is on its way again, not missing.
+        if (_pictures.IsComing(key)) return false;
         if (_missingSprites.Add(key)) _log.Warning($"The picture '{key}' is not loaded; a plain rectangle is drawn instead");
         return false;
     }
