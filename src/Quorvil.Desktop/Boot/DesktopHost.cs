@@ -171,7 +171,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         using (var self = Process.GetCurrentProcess())
         {
             var gc = GC.GetGCMemoryInfo();
-            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures");
+            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures ({_pictures?.WaitingCount ?? 0} not loaded yet)");
         }
         return _screenshotFailed ? 1 : 0;
     }

@@ -43,11 +43,15 @@ internal sealed unsafe class PictureLibrary : IDisposable
     // Pictures asked for and not made yet (item pictures are made a few per frame).
     private readonly HashSet<string> _coming = new(StringComparer.Ordinal);
 
+    // Pictures kept elsewhere (the picture cache) until they are first drawn: each loads its texture, or
+    // gives null when it cannot (it is then on its way again or missing).
+    private readonly Dictionary<string, Func<Texture2D?>> _deferred = new(StringComparer.Ordinal);
+
     public int Count
     {
         get
         {
-            int n = _textures.Count + _pending.Count;
+            int n = _textures.Count + _pending.Count + _deferred.Count;
             foreach (var name in _slots.Keys) if (!_textures.ContainsKey(name)) n++;
             return n;
         }
@@ -55,6 +59,9 @@ internal sealed unsafe class PictureLibrary : IDisposable
 
     /// <summary>Pictures held in the atlas.</summary>
     public int InAtlas => _slots.Count;
+
+    /// <summary>Pictures not on the GPU yet (painted ones and ones kept in the cache), loaded when first asked for.</summary>
+    public int WaitingCount => _pending.Count + _deferred.Count;
 
     /// <summary>Notes that a picture of this name is on its way (drawn as nothing until then, not as a missing one).</summary>
     public void MarkComing(string name) { if (!_textures.ContainsKey(name) && !_slots.ContainsKey(name)) _coming.Add(name); }
@@ -83,6 +90,11 @@ internal sealed unsafe class PictureLibrary : IDisposable
             _textures[name] = texture;
             return true;
         }
+        if (_deferred.Count > 0 && _deferred.Remove(name, out var load) && load() is { } loaded)
+        {
+            Set(name, loaded); // into the atlas where it fits, which frees the loaded texture
+            return TryGet(name, out texture);
+        }
         return false;
     }
 
@@ -106,10 +118,29 @@ internal sealed unsafe class PictureLibrary : IDisposable
             region = new PictureRegion(texture, 0, 0, texture.Width, texture.Height);
             return true;
         }
+        if (_deferred.Count > 0 && _deferred.Remove(name, out var load) && load() is { } loaded)
+        {
+            Set(name, loaded); // into the atlas where it fits
+            return TryGetRegion(name, out region);
+        }
         return false;
     }
 
-    public IEnumerable<string> Names => _textures.Keys.Union(_slots.Keys).Concat(_pending.Keys);
+    public IEnumerable<string> Names => _textures.Keys.Union(_slots.Keys).Concat(_pending.Keys).Concat(_deferred.Keys);
+
+    /// <summary>
+    /// Names a picture that <paramref name="load"/> makes when it is first asked for (replacing any
+    /// texture of that name): it counts as here, not as coming.
+    /// </summary>
+    public void Defer(string name, Func<Texture2D?> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        _pending.Remove(name);
+        _coming.Remove(name);
+        if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
+        if (_slots.Remove(name, out var oldSlot)) _atlas!.Release(oldSlot);
+        _deferred[name] = load;
+    }
 
     /// <summary>Uploads a painted picture under <paramref name="name"/>.</summary>
     public void Add(string name, Painter painter) => Set(name, UploadOwn(Painted.Of(painter)));
@@ -133,6 +164,7 @@ internal sealed unsafe class PictureLibrary : IDisposable
     public void Set(string name, Texture2D texture)
     {
         _pending.Remove(name);
+        _deferred.Remove(name);
         _coming.Remove(name);
         if (_textures.Remove(name, out var old) && old.Id != texture.Id) Raylib.UnloadTexture(old);
         if (_slots.Remove(name, out var oldSlot)) _atlas!.Release(oldSlot);

@@ -183,6 +183,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool TryPicture(string key, out PictureRegion picture)
     {
         if (_pictures.TryGetRegion(key, out picture)) return true;
+        // A kept picture that could not be read back is on its way again, not missing.
+        if (_pictures.IsComing(key)) return false;
         if (_missingSprites.Add(key)) _log.Warning($"The picture '{key}' is not loaded; a plain rectangle is drawn instead");
         return false;
     }
