@@ -14,27 +14,33 @@ namespace Quorvil.Desktop.Boot;
 /// </summary>
 internal sealed class GameHostBoot : IGameBoot
 {
+    private GameOptions? _options;
+    private Task<GamePreload>? _preload;
+
+    public void Prepare(Platform.Runtime.Engine engine, HostOptions o, ILog log)
+    {
+        // All of it on the worker: the main thread only opens the window meanwhile.
+        _preload = Task.Run(() =>
+        {
+            _options = Options(engine, o, log);
+            return GamePreload.Read(_options, log);
+        });
+    }
+
     public void Boot(HostContext context)
     {
-        var o = context.Options;
-        var engine = context.Engine;
-        IClock clock = o.FastClock ? FrameClock.TestMode(engine, (o.Clock ?? SystemClock.Instance.Now).Date)
-            : o.Clock is DateTime start ? new RunningClock(start)
-            : (IClock)SystemClock.Instance;
-        var options = new GameOptions
+        if (_preload == null) Prepare(context.Engine, context.Options, context.Log);
+        var steps = new StartupSteps();
+        var preload = _preload!;
+        // The window is kept answering while the worker finishes (it has usually finished by now).
+        while (!preload.IsCompleted)
         {
-            DataFolder = o.DataDir,
-            Clock = clock,
-            Seed = o.Seed,
-            ConnectivityAddress = o.ConnectivityUrl ?? "",
-            DemoHouse = o.DemoHouse,
-            SkipTutorial = o.SkipTutorial,
-            Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
-            SystemLanguage = o.Language,
-            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
-            Store = StoreOptions(o),
-        };
-        var game = GameBoot.Start(engine, options, context.Log);
+            Raylib_cs.Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        steps.Lap("wait for the preload");
+        var game = GameBoot.Start(context.Engine, _options!, context.Log, preload.GetAwaiter().GetResult());
+        steps.Lap("game");
         context.Application = game.Project.Resolve<IApplication>();
         var localization = game.Project.Resolve<ILocalization>();
         string folder = Path.Combine(ContentLoader.DefaultFolder, "localization");
@@ -44,8 +50,31 @@ internal sealed class GameHostBoot : IGameBoot
             context.Fonts.CurrentLanguage = language;
         }
         UseLanguage(localization.CurrentLanguage);
+        steps.Lap("font");
+        context.Log.Info($"Boot: {steps}");
         localization.LanguageChanged += UseLanguage;
         context.Language = localization.CurrentLanguage;
+    }
+
+    /// <summary>The game's options from the command line.</summary>
+    private static GameOptions Options(Platform.Runtime.Engine engine, HostOptions o, ILog log)
+    {
+        IClock clock = o.FastClock ? FrameClock.TestMode(engine, (o.Clock ?? SystemClock.Instance.Now).Date)
+            : o.Clock is DateTime start ? new RunningClock(start)
+            : (IClock)SystemClock.Instance;
+        return new GameOptions
+        {
+            DataFolder = o.DataDir,
+            Clock = clock,
+            Seed = o.Seed,
+            ConnectivityAddress = o.ConnectivityUrl ?? "",
+            DemoHouse = o.DemoHouse,
+            SkipTutorial = o.SkipTutorial,
+            Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
+            SystemLanguage = o.Language,
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", log),
+            Store = StoreOptions(o),
+        };
     }
 
     /// <summary>The loading screen's sky and empty card, drawn before the game has loaded anything (its texts and bar follow).</summary>
