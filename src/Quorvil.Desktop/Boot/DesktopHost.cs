@@ -81,9 +81,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        SetIcon();
         if (placed is { } at && OnAMonitor(at)) Raylib.SetWindowPosition(at.X, at.Y);
-        early.Lap("icon");
+        early.Lap("place");
         if (boot.HasSplash)
         {
             Raylib.BeginDrawing();
@@ -92,6 +91,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             _log.Info($"Splash presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
         }
         early.Lap("splash");
+        SetIcon(); // after the splash: the window's first picture matters more than its icon
+        early.Lap("icon");
         _log.Info($"Host start-up before the first frame: {early} (the process ran {Environment.TickCount64 - ProcessStartTicks():0} ms)");
 
         var steps = new Quorvil.Scenes.StartupSteps();

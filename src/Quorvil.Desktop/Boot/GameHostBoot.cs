@@ -32,6 +32,9 @@ internal sealed class GameHostBoot : IGameBoot
         if (_preload == null) Prepare(context.Engine, context.Options, context.Log);
         var steps = new StartupSteps();
         var preload = _preload!;
+        // perf: the menu's components are compiled beside the preload and the loading screen (a
+        // returning player's profile has most of them already).
+        _ = JitProfile.CompileComponentsAhead(context.Log, typeof(GameBoot).Assembly, typeof(Platform.Scene.Component).Assembly);
         // The window is kept answering while the worker finishes (it has usually finished by now).
         while (!preload.IsCompleted)
         {

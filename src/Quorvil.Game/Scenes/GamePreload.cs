@@ -40,14 +40,12 @@ public sealed class GamePreload
         ArgumentNullException.ThrowIfNull(log);
         var steps = new StartupSteps();
         string contentFolder = options.ContentFolder ?? ContentLoader.DefaultFolder;
-        // The sounds first: their synthesis is the longest of this work and runs beside the rest.
-        // (The other files are read one after another: side by side they only wait on each other's
-        // first use of the serializer.)
-        var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
-        var sounds = options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary, options.SoundCache));
-        steps.Lap("sounds");
+        // The files one after another: side by side they only wait on each other's first use of the
+        // serializer.
         var content = ContentLoader.LoadAll(contentFolder, log);
         steps.Lap("content");
+        var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
+        steps.Lap("sounds");
         // The demonstration house is for pictures and tests: without a data folder of its own it runs
         // in a scratch one, so it never ends up in the player's save.
         string? dataPath = options.DataFolder ?? (options.DemoHouse ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId) : null);
@@ -65,6 +63,9 @@ public sealed class GamePreload
         // perf: the box screens' files are read while the menu loads; their serializer is readied here.
         OpeningGuard.WarmUp();
         steps.Lap("warm-up");
+        // Last: the synthesis takes every core for a moment, which the window's start should not share.
+        // The loading screen shows while it runs, and the menu waits for it.
+        var sounds = options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary, options.SoundCache));
         return new GamePreload
         {
             ContentFolder = contentFolder, Content = content, WantedFolder = wantedFolder, DataFolder = dataFolder,
