@@ -16,6 +16,9 @@ public interface ILocalization
     /// <summary>The text of <paramref name="key"/> in the current language; the key itself (and one warning) when the table lacks it.</summary>
     string Get(string key);
 
+    /// <summary>Whether the current language's table has <paramref name="key"/>.</summary>
+    bool Has(string key);
+
     /// <summary>Switches to <paramref name="language"/> at once and raises <see cref="LanguageChanged"/> when the language changes.</summary>
     void SetLanguage(string language);
 
@@ -108,7 +111,6 @@ public sealed class LocalizationTable : ILocalization
         return key;
     }
 
-    /// <summary>Whether the current table has <paramref name="key"/>.</summary>
     public bool Has(string key) => _current.ContainsKey(key);
 
     public void SetLanguage(string language) => Switch(language, raise: true);

@@ -80,6 +80,19 @@ public class CatalogueContentTests : IClassFixture<ShippedContent>
     }
 
     [Fact]
+    public void Every_item_has_a_name_in_every_language_and_the_tables_name_no_other()
+    {
+        var expected = _c.Catalogue.ItemConfigs.Select(i => ItemNames.KeyPrefix + i.Id).Order(StringComparer.Ordinal).ToList();
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedContent.Folder, "localization", "Items"), "*.json"))
+        {
+            var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+            Assert.Equal(expected, table.Keys.Order(StringComparer.Ordinal).ToList());
+            Assert.All(table, pair => Assert.False(string.IsNullOrWhiteSpace(pair.Value), $"{Path.GetFileName(file)}: {pair.Key} is empty"));
+        }
+        Assert.Equal(5, Directory.GetFiles(Path.Combine(ShippedContent.Folder, "localization", "Items"), "*.json").Length);
+    }
+
+    [Fact]
     public void Every_item_has_its_own_model_and_it_builds_into_a_mesh()
     {
         var models = new HashSet<string>();

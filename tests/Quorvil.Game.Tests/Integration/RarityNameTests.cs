@@ -10,7 +10,7 @@ using Xunit;
 
 namespace Quorvil.Game.Tests.Integration;
 
-/// <summary>The shop's cards and a box's item cards named the rarity in English whatever the language; the edit screen's list did not.</summary>
+/// <summary>The shop's cards and a box's item cards named the rarity, and every list the item, in English whatever the language.</summary>
 public sealed class RarityNameTests : IDisposable
 {
     private readonly MenuFixture _game = new("Russian");
@@ -19,7 +19,7 @@ public sealed class RarityNameTests : IDisposable
     private static readonly string[] Russian = ["Обычный", "Необычный", "Редкий", "Эпический", "Легендарный"];
 
     [Fact]
-    public void Shop_and_box_cards_name_the_rarity_in_the_players_language()
+    public void Shop_and_box_cards_name_the_rarity_and_the_item_in_the_players_language()
     {
         Assert.True(_game.Press(MainMenuButtons.ShopName));
         _game.Seconds(1f);
@@ -33,6 +33,13 @@ public sealed class RarityNameTests : IDisposable
         var legendary = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Id.Rarity == ItemRarity.Legendary);
         card.Init(legendary, _game.Boot.Project.Resolve<UIConfig>(), Vec3.Zero, fromShop: false);
         Assert.Equal("Легендарный", card._rarityText.Text);
+        var sofa = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.First(c => c.Name == "Sofa");
+        card.Init(sofa, _game.Boot.Project.Resolve<UIConfig>(), Vec3.Zero, fromShop: false);
+        Assert.Equal("Диван", card._name.Text);
+        // The shop's item cards too: no catalogue name in English is left among them.
+        var english = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.Select(c => c.Name).ToHashSet();
+        var names = _game.Engine.FindObjectsOfTypeList<Label>().Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0).Select(l => l.Text).ToList();
+        Assert.DoesNotContain(names, english.Contains);
         Assert.DoesNotContain(_game.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("Localization key", StringComparison.Ordinal));
     }
 }

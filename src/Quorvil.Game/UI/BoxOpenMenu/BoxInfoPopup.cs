@@ -253,6 +253,9 @@ public sealed class BoxInfoItem : Component
     public Label? Chance;
 
     private ItemConfig? _itemConfig;
+    private ILocalization? _localization;
+
+    public void Setup(ILocalization? localization = null) => _localization = localization;
 
     public ItemConfig? ItemConfig => _itemConfig;
 
@@ -262,6 +265,7 @@ public sealed class BoxInfoItem : Component
         RareImage.Sprite = uiConfig.GetRaritySprite(config.Id.Rarity) ?? "";
         Icon.Sprite = ItemPictures.KeyFor(config);
         RareText.Text = config.Id.Rarity.ToString();
-        Name.Text = config.Name;
+        Name.Text = ItemNames.Of(config, _localization);
+        if (_localization != null) Name.FontName = _localization.FontFor(_localization.CurrentLanguage);
     }
 }

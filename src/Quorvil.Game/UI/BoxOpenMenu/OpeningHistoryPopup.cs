@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Platform.Localization;
 using Quorvil.Platform.Scene;
@@ -60,7 +61,7 @@ public sealed class OpeningHistoryPopup : BaseWindow
             foreach (var item in record.Items)
             {
                 if (items.Length > 0) items.Append(", ");
-                items.Append(item.Name);
+                items.Append(ItemNames.Of(item.Id, item.Name, _localization));
                 if (item.Outcome.Length > 0) items.Append(" (").Append(Text("Boxes." + item.Outcome)).Append(')');
             }
             row.Items.FontName = font;

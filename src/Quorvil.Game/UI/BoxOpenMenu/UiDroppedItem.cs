@@ -2,6 +2,7 @@ using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Audio;
+using Quorvil.Platform.Localization;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
 using Quorvil.Platform.UI;
@@ -63,6 +64,10 @@ public sealed class UiDroppedItem : Component
     /// <summary>The resting place (world), recorded when the card was made.</summary>
     public Vec3 RestingPosition { get { Capture(); return _initPosition; } }
 
+    private ILocalization? _localization;
+
+    public void Setup(ILocalization? localization = null) => _localization = localization;
+
     // The Setup of the card's contract; named Init here because Setup is the engine's injection method.
     public void Init(ItemConfig itemConfig, UIConfig uiConfig, Vec3 animateFromWorldPos, bool fromShop)
     {
@@ -78,7 +83,8 @@ public sealed class UiDroppedItem : Component
             localized.Refresh();
         }
         _rarityIcon.Sprite = uiConfig.GetRaritySprite(itemConfig.Id.Rarity) ?? "";
-        _name.Text = itemConfig.Name;
+        _name.Text = ItemNames.Of(itemConfig, _localization);
+        if (_localization != null) _name.FontName = _localization.FontFor(_localization.CurrentLanguage);
         _price.Text = Currency.Format(itemConfig.Price);
         if (Frame != null) Frame.Color = RarityTints[Math.Clamp((int)itemConfig.Id.Rarity, 0, RarityTints.Length - 1)];
         _button.GameObject.SetActive(!fromShop);

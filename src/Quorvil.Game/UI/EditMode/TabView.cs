@@ -2,6 +2,7 @@ using Quorvil.Configs;
 using Quorvil.Entities;
 using Quorvil.Platform;
 using Quorvil.Platform.Injection;
+using Quorvil.Platform.Localization;
 using Quorvil.Platform.Logging;
 using Quorvil.Platform.Scene;
 using Quorvil.Platform.Tweening;
@@ -35,12 +36,14 @@ public sealed class TabView : Component
     private Inventory? _subscribed;
 
     private string _search = "";
+    private ILocalization? _localization;
     private bool _ownedOnly;
     private ItemRarity? _rarity;
 
     public void Setup(PlayerData playerData, ItemAnimationConfig itemAnimationConfig, UIConfig uiConfig, InventoryConfig inventoryConfig,
-        DiContainer container, EditModeEntries entries, IItemPlacement? itemPlacementController = null)
+        DiContainer container, EditModeEntries entries, IItemPlacement? itemPlacementController = null, ILocalization? localization = null)
     {
+        _localization = localization;
         var uiItemFactory = new UiInventoryItem.Factory(container, entries.Template, entries.Parent);
         _playerData = playerData;
         _itemAnimationConfig = itemAnimationConfig;
@@ -142,7 +145,9 @@ public sealed class TabView : Component
     {
         if (_ownedOnly && !owned) return false;
         if (_rarity is { } r && config.Id.Rarity != r) return false;
-        return _search.Length == 0 || config.Name.Contains(_search, StringComparison.OrdinalIgnoreCase);
+        // The player's language or the catalogue's English: a player may know either.
+        return _search.Length == 0 || config.Name.Contains(_search, StringComparison.OrdinalIgnoreCase)
+            || ItemNames.Of(config, _localization).Contains(_search, StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool Contains(ItemConfig[] configs, ItemID id)

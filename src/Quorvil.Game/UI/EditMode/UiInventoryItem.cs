@@ -94,7 +94,7 @@ public class UiInventoryItem : Component, Tutorial.ITutorialTarget
         if (count != _shownCount)
         {
             _shownCount = count;
-            Name.Text = NameWithCount(_itemConfig, count);
+            Name.Text = NameWithCount(ItemNames.Of(_itemConfig, _localization), _itemConfig, count);
         }
         var tint = _owned ? Rgba.White : NotOwnedTint;
         Name.TintColor = tint;
@@ -105,8 +105,8 @@ public class UiInventoryItem : Component, Tutorial.ITutorialTarget
         _playerData.Inventory.GetItemCount(id) - (_itemPlacementController?.HeldCount(id) ?? 0);
 
     /// <summary>The name, with " (3x)" from two pieces on for a countable item.</summary>
-    public static string NameWithCount(ItemConfig config, int count) =>
-        count >= 2 && config.Countable ? config.Name + " (" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x)" : config.Name;
+    public static string NameWithCount(string name, ItemConfig config, int count) =>
+        count >= 2 && config.Countable ? name + " (" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x)" : name;
 
     public void OnClick()
     {

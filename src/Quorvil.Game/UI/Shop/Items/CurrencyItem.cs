@@ -45,7 +45,7 @@ public class CurrencyItem : ShopItemBase
             GoToShopPopup.Open(PriceCurrency);
             return;
         }
-        if (PriceCurrency == Currency.Hardness.Hard && GemSpending != null) GemSpending.Confirm(price, item.Name, () => Buy(item, price));
+        if (PriceCurrency == Currency.Hardness.Hard && GemSpending != null) GemSpending.Confirm(price, ItemNames.Of(item, Localization), () => Buy(item, price));
         else Buy(item, price);
     }
 

@@ -183,7 +183,7 @@ public abstract class ShopItemBase : Component
     /// <summary>Name, picture, rarity label and rarity background of a catalogue item.</summary>
     protected void ShowItem(ItemConfig itemConfig)
     {
-        if (_name != null) _name.Text = itemConfig.Name;
+        if (_name != null) { _name.Text = ItemNames.Of(itemConfig, Localization); if (Localization != null) _name.FontName = Localization.FontFor(Localization.CurrentLanguage); }
         if (_icon != null) _icon.Sprite = itemConfig.Image;
         // The rarity's name as the edit screen's list says it, in the player's language.
         if (_rarityText != null) _rarityText.Text = Localization == null ? itemConfig.Id.Rarity.ToString() : Localize(_rarityText, EditMode.UiInventoryItem.RarityKeyPrefix + itemConfig.Id.Rarity);
