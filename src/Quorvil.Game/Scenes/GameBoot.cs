@@ -81,7 +81,7 @@ public sealed class GameBoot
     }
 
     /// <summary>Builds the containers, registers the scenes and loads the start scene; content errors throw with the file and place.</summary>
-    /// <param name="preload">What <see cref="GamePreload.Begin"/> read beforehand with the same options; null reads it now.</param>
+    /// <param name="preload">What <see cref="GamePreload.Read"/> read beforehand with the same options; null reads it now.</param>
     public static GameBoot Start(Engine engine, GameOptions options, ILog log, GamePreload? preload = null)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -12,8 +12,8 @@ namespace Quorvil.Scenes;
 /// What the start reads from disk and checks before it needs the engine: the content, the language
 /// tables, the preferences, the products, the sounds (their synthesis begun), the tutorial and the
 /// session's copy of the save. None of it touches the engine or the window, so the host reads it on
-/// a worker while the window opens and the splash shows (<see cref="Begin"/>); headless starts read it
-/// in line. A content mistake throws from here as it would from the start itself.
+/// a worker while the window opens and the splash shows; headless starts read it in line. A content
+/// mistake throws from here as it would from the start itself.
 /// </summary>
 public sealed class GamePreload
 {
@@ -30,10 +30,7 @@ public sealed class GamePreload
     public required SaveBackups Backups { get; init; }
     public required StartupSteps Steps { get; init; }
 
-    /// <summary>Reads everything on a worker thread; the task fails with the content error, if any.</summary>
-    public static Task<GamePreload> Begin(GameOptions options, ILog log) => Task.Run(() => Read(options, log));
-
-    /// <summary>Reads everything on this thread.</summary>
+    /// <summary>Reads everything on the calling thread (the host calls it on a worker); a content mistake throws.</summary>
     public static GamePreload Read(GameOptions options, ILog log)
     {
         ArgumentNullException.ThrowIfNull(options);
