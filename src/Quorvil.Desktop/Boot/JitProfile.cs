@@ -38,14 +38,15 @@ internal static class JitProfile
     private static readonly string[] FirstSteps = ["Setup", "Awake", "OnEnable", "Start", "Update"];
 
     /// <summary>
-    /// Compiles the first steps of every component type in <paramref name="assemblies"/> on a worker, so
-    /// the frame that creates a whole scene (a new player's, with no profile yet) waits less for the JIT.
+    /// Compiles, on a worker, the first steps of every component type in <paramref name="assemblies"/>,
+    /// then the rest of those types' methods and those of the engine's scene and UI types, so the frame
+    /// that creates a whole scene (a new player's, with no profile yet) waits less for the JIT.
     /// </summary>
     public static Task CompileComponentsAhead(ILog log, params Assembly[] assemblies) => Task.Run(() =>
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        int compiled = 0;
-        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var components = new List<Type>();
+        var engineTypes = new List<Type>();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -53,15 +54,35 @@ internal static class JitProfile
             catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
             foreach (var type in types)
             {
-                if (!typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(Declared))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || Array.IndexOf(FirstSteps, method.Name) < 0) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); compiled++; }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
-                }
+                if (type.ContainsGenericParameters) continue;
+                if (typeof(Component).IsAssignableFrom(type)) components.Add(type);
+                else if (type.Namespace is "Quorvil.Platform.UI" or "Quorvil.Platform.Scene") engineTypes.Add(type);
             }
         }
-        log.Info($"Compiled ahead: {compiled} first steps of components in {watch.Elapsed.TotalMilliseconds:0} ms");
+        int first = 0, rest = 0;
+        foreach (var type in components) first += Compile(type, firstSteps: true);
+        foreach (var type in components) rest += Compile(type, firstSteps: false);
+        foreach (var type in engineTypes) rest += Compile(type, firstSteps: false);
+        log.Info($"Compiled ahead: {first} first steps of {components.Count} component types and {rest} other methods in {watch.Elapsed.TotalMilliseconds:0} ms");
     });
+
+    private static int Compile(Type type, bool firstSteps)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        int compiled = 0;
+        foreach (var method in type.GetMethods(Declared))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || (Array.IndexOf(FirstSteps, method.Name) >= 0) != firstSteps) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                compiled++;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start: a method that cannot be compiled now is compiled when it runs.
+            }
+        }
+        return compiled;
+    }
 }
