@@ -16,6 +16,10 @@ internal sealed class GameHostBoot : IGameBoot
 {
     private GameOptions? _options;
     private Task<GamePreload>? _preload;
+    // The language the game will most likely start in, and its texts, found by the worker.
+    private (string Language, List<string> Texts)? _likely;
+
+    private static string LocalizationFolder => Path.Combine(ContentLoader.DefaultFolder, "localization");
 
     public void Prepare(Platform.Runtime.Engine engine, HostOptions o, ILog log)
     {
@@ -23,7 +27,14 @@ internal sealed class GameHostBoot : IGameBoot
         _preload = Task.Run(() =>
         {
             _options = Options(engine, o, log);
-            return GamePreload.Read(_options, log);
+            var preload = GamePreload.Read(_options, log);
+            // perf: the font of the language stored last (or the system's) is looked up and its letters
+            // gathered here, so the main thread only loads it; another language is found when asked.
+            string language = preload.Preferences.HasKey(Entities.Settings.LanguageKey) ? preload.Preferences.GetString(Entities.Settings.LanguageKey)
+                : _options.SystemLanguage ?? SystemLanguage.Detect();
+            Fonts.FontLocator.Find(language, preload.Localization.FontFor(language));
+            _likely = (language, LanguageTexts(LocalizationFolder, language, log));
+            return preload;
         });
     }
 
@@ -46,10 +57,12 @@ internal sealed class GameHostBoot : IGameBoot
         steps.Lap("game");
         context.Application = game.Project.Resolve<IApplication>();
         var localization = game.Project.Resolve<ILocalization>();
-        string folder = Path.Combine(ContentLoader.DefaultFolder, "localization");
+        string folder = LocalizationFolder;
         void UseLanguage(string language)
         {
-            context.Fonts.Load(language, LanguageTexts(folder, language, context.Log), localization.FontFor(language));
+            var texts = _likely is { } likely && likely.Language == language ? likely.Texts : LanguageTexts(folder, language, context.Log);
+            _likely = null;
+            context.Fonts.Load(language, texts, localization.FontFor(language));
             context.Fonts.CurrentLanguage = language;
         }
         UseLanguage(localization.CurrentLanguage);
