@@ -106,7 +106,10 @@ internal sealed class SaveBench : IBenchmark
     /// <summary>
     /// Loading a save of N big houses (40 × 40 × 3 cells, 1,000 pieces each) against serialising it,
     /// for each N: the time to load as at start-up (read, check, repair) over the time to serialise
-    /// the same record into memory, and the gen-2 collections during the load. Medians of 5 rounds.
+    /// the same record into memory, the most gen-0, gen-1 and gen-2 collections one load caused, the
+    /// median time the collector paused one load, and the median bytes one load allocated. Medians of
+    /// 5 rounds after one that compiles (its collections are shown apart: the first big load of a
+    /// process is when the collector grows the heap); each round starts from a collected heap.
     /// </summary>
     private static int Growth(int[] counts)
     {
@@ -116,7 +119,7 @@ internal sealed class SaveBench : IBenchmark
         try
         {
             Console.Out.WriteLine($"load average {(File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?")}; medians of 5 rounds");
-            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-2  (goal: ratio <= 3, no gen-2)");
+            Console.Out.WriteLine("houses  file MB  serialise ms  load ms  load/serialise (range)  gen-0/1/2 per load  GC pauses ms  MB allocated per load  first load's gen-0/1/2  (goal: ratio <= 3, no gen-2)");
             foreach (int count in counts)
             {
                 var player = BuildBigPlayer(catalogue, templates, count);
@@ -128,7 +131,10 @@ internal sealed class SaveBench : IBenchmark
                 var serialise = new List<double>();
                 var load = new List<double>();
                 var ratios = new List<double>();
-                int gen2 = 0;
+                var allocated = new List<double>();
+                var pauses = new List<double>();
+                int gen0 = 0, gen1 = 0, gen2 = 0;
+                string firstGens = "";
                 for (int round = 0; round < 6; round++)
                 {
                     memory.Position = 0;
@@ -138,11 +144,15 @@ internal sealed class SaveBench : IBenchmark
 
                     var shared = new PlayerData();
                     var saves = new SaveService(shared, catalogue, templates, new SaveFile(path), new DetachedLanguageStore(), NullLog.Instance, SystemClock.Instance);
-                    int before = GC.CollectionCount(2);
+                    int before0 = GC.CollectionCount(0), before1 = GC.CollectionCount(1), before2 = GC.CollectionCount(2);
+                    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                    var pauseBefore = GC.GetTotalPauseDuration();
                     t0 = Stopwatch.GetTimestamp();
                     saves.LoadIntoShared();
                     double l = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    int collections = GC.CollectionCount(2) - before;
+                    double paused = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+                    long bytesAllocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    int collections0 = GC.CollectionCount(0) - before0, collections1 = GC.CollectionCount(1) - before1, collections2 = GC.CollectionCount(2) - before2;
                     if (shared.Houses.Length != count) throw new InvalidOperationException("the save did not load whole");
                     if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_PARTS") != null)
                     {
@@ -154,19 +164,32 @@ internal sealed class SaveBench : IBenchmark
                         double warm = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                         Console.Out.WriteLine($"    of which: reading the file {readStream:0.0} ms, the serializer's warm-up {warm:0.0} ms");
                     }
-                    if (round == 0) continue; // the first round compiles
-                    serialise.Add(s);
-                    load.Add(l);
-                    ratios.Add(l / s);
-                    gen2 = Math.Max(gen2, collections);
+                    if (Environment.GetEnvironmentVariable("QUORVIL_SAVE_ROUNDS") != null)
+                        Console.Out.WriteLine($"    round {round}: serialise {s:0.0} ms, load {l:0.0} ms, collections {collections0}/{collections1}/{collections2}, GC pauses {paused:0.0} ms, {bytesAllocated / 1048576.0:0.0} MB");
+                    // The first round compiles, and its load is the one that grows the heap: shown apart.
+                    if (round == 0) firstGens = $"{collections0}/{collections1}/{collections2}";
+                    else
+                    {
+                        serialise.Add(s);
+                        load.Add(l);
+                        ratios.Add(l / s);
+                        allocated.Add(bytesAllocated / 1048576.0);
+                        pauses.Add(paused);
+                        gen0 = Math.Max(gen0, collections0);
+                        gen1 = Math.Max(gen1, collections1);
+                        gen2 = Math.Max(gen2, collections2);
+                    }
+                    // Every round starts from the same heap: the record the last one loaded is gone.
                     shared = null!;
+                    saves = null!;
                     GC.Collect();
                     GC.WaitForPendingFinalizers();
                 }
                 double ms = Quorvil.Bench.Measure.Median(serialise), ml = Quorvil.Bench.Measure.Median(load);
                 // The ratio is taken within each round (both measured back to back), then its median.
                 double ratio = Quorvil.Bench.Measure.Median(ratios);
-                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gen2,6}");
+                string gens = $"{gen0}/{gen1}/{gen2}";
+                Console.Out.WriteLine($"{count,6}  {bytes / 1048576.0,7:0.0}  {ms,12:0.0}  {ml,7:0.0}  {ratio,8:0.00} ({ratios.Min():0.00}-{ratios.Max():0.00})  {gens,18}  {Quorvil.Bench.Measure.Median(pauses),12:0.0}  {Quorvil.Bench.Measure.Median(allocated),21:0.0}  {firstGens,22}");
             }
             return 0;
         }

@@ -275,8 +275,9 @@ public sealed class SaveService
                             foreach (var cell in slot)
                                 if (cell != null)
                                 {
-                                    if (cell.Items == null) cell.Items = new();
-                                    else cell.Items.RemoveAll(pair => pair.Value == null);
+                                    // perf: a list never asked for is left unmade.
+                                    if (cell.ItemsSetToNull) cell.Items = new();
+                                    else cell.ItemsIfMade?.RemoveAll(pair => pair.Value == null);
                                 }
 
         var missing = new List<int>();

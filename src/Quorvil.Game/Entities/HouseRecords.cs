@@ -24,8 +24,26 @@ public sealed class CellData
     /// <summary>The surface the cell offers: Ground where there is a floor, Nan otherwise.</summary>
     public SurfaceType SurfaceType;
 
-    /// <summary>Items anchored here, keyed by the surface each item itself offers.</summary>
-    public List<KeyValuePair<SurfaceType, ItemData>> Items = new();
+    /// <summary>Items anchored here, keyed by the surface each item itself offers; null only when set to null.</summary>
+    public List<KeyValuePair<SurfaceType, ItemData>> Items
+    {
+        get => _items ?? (ItemsSetToNull ? null! : (_items = new()));
+        set
+        {
+            _items = value;
+            ItemsSetToNull = value == null;
+        }
+    }
+
+    /// <summary>The list of <see cref="Items"/> when one was made or set; null when none was asked for yet, or when it was set to null.</summary>
+    // perf: most cells of a big house hold nothing, and only the house on show is built, so a
+    // loaded cell gets its list when something first asks for it.
+    internal List<KeyValuePair<SurfaceType, ItemData>>? ItemsIfMade => _items;
+
+    /// <summary>Whether <see cref="Items"/> was set to null (a record without its list).</summary>
+    internal bool ItemsSetToNull { get; private set; }
+
+    private List<KeyValuePair<SurfaceType, ItemData>>? _items;
 
     public bool IsOuterCorner;
     public bool IsInnerCorner;

@@ -126,23 +126,33 @@ public sealed class ItemDataConverter : JsonConverter<ItemData>
     // from the bytes; anything else goes through ItemID.Parse and its rules and messages.
     private static ItemID ReadId(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+        if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence && TryParsePlainId(reader.ValueSpan, out var id))
+            return id;
+        return Ids.Read(ref reader, typeof(ItemID), options);
+    }
+
+    /// <summary>An id in the form the game writes, from the text between its quotes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool TryParsePlainId(ReadOnlySpan<byte> text, out ItemID id)
+    {
+        int n = text.Length;
+        if (n >= 3 && n <= 11 && text[n - 2] == (byte)'_' && IsDigit(text[n - 1]) && (text[0] != (byte)'0' || n == 3))
         {
-            var text = reader.ValueSpan;
-            int n = text.Length;
-            if (n >= 3 && n <= 11 && text[n - 2] == (byte)'_' && IsDigit(text[n - 1]) && (text[0] != (byte)'0' || n == 3))
+            long number = 0;
+            bool plain = true;
+            for (int i = 0; i < n - 2 && plain; i++)
             {
-                long number = 0;
-                bool plain = true;
-                for (int i = 0; i < n - 2 && plain; i++)
-                {
-                    if (IsDigit(text[i])) number = number * 10 + (text[i] - '0');
-                    else plain = false;
-                }
-                if (plain && number <= int.MaxValue) return new ItemID((int)number, (ItemRarity)(text[n - 1] - '0'));
+                if (IsDigit(text[i])) number = number * 10 + (text[i] - '0');
+                else plain = false;
+            }
+            if (plain && number <= int.MaxValue)
+            {
+                id = new ItemID((int)number, (ItemRarity)(text[n - 1] - '0'));
+                return true;
             }
         }
-        return Ids.Read(ref reader, typeof(ItemID), options);
+        id = default;
+        return false;
     }
 
     private static bool IsDigit(byte b) => b >= (byte)'0' && b <= (byte)'9';
@@ -181,6 +191,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         IsOuterCorner = JsonEncodedText.Encode("IsOuterCorner"), IsInnerCorner = JsonEncodedText.Encode("IsInnerCorner");
 
     private static readonly ItemDataConverter ItemConverter = new();
+    internal static readonly List<KeyValuePair<Entities.SurfaceType, ItemData>> NoItems = new();
 
     public override CellData Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -190,7 +201,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         {
             if (reader.ValueTextEquals("Position"u8)) { reader.Read(); cell.Position = ItemDataConverter.Vectors.Read(ref reader, typeof(SerializableVector3), options); }
             else if (reader.ValueTextEquals("SurfaceType"u8)) { reader.Read(); cell.SurfaceType = (Entities.SurfaceType)reader.GetInt32(); }
-            else if (reader.ValueTextEquals("Items"u8)) { reader.Read(); ReadItems(ref reader, cell.Items, options); }
+            else if (reader.ValueTextEquals("Items"u8)) { reader.Read(); ReadItems(ref reader, cell, options); }
             else if (reader.ValueTextEquals("IsOuterCorner"u8)) { reader.Read(); cell.IsOuterCorner = reader.GetBoolean(); }
             else if (reader.ValueTextEquals("IsInnerCorner"u8)) { reader.Read(); cell.IsInnerCorner = reader.GetBoolean(); }
             else { reader.Read(); reader.Skip(); }
@@ -198,7 +209,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         return cell;
     }
 
-    private static void ReadItems(ref Utf8JsonReader reader, List<KeyValuePair<Entities.SurfaceType, ItemData>> items, JsonSerializerOptions options)
+    private static void ReadItems(ref Utf8JsonReader reader, CellData cell, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Null) return;
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"Expected the cell's item list, got {reader.TokenType}.");
@@ -215,7 +226,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
                 else if (isValue) value = reader.TokenType == JsonTokenType.Null ? null! : ItemConverter.Read(ref reader, typeof(ItemData), options);
                 else reader.Skip();
             }
-            items.Add(new(key, value));
+            cell.Items.Add(new(key, value));
         }
     }
 
@@ -225,7 +236,7 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         // perf: a cell and its items go to the writer as one raw value composed on the stack
         // (one writer call instead of about twenty per item); a cell with very many items, which
         // would not fit, goes token by token.
-        int items = value.Items?.Count ?? 0;
+        int items = value.ItemsIfMade?.Count ?? 0;
         if (items <= RawJson.MaxItemsPerCell)
         {
             Span<byte> buffer = stackalloc byte[RawJson.CellBound(items)];
@@ -245,11 +256,11 @@ public sealed class CellDataConverter : JsonConverter<CellData>
         ItemDataConverter.Vectors.Write(writer, value.Position, options);
         writer.WriteNumber(SurfaceType, (int)value.SurfaceType);
         writer.WritePropertyName(Items);
-        if (value.Items == null) writer.WriteNullValue();
+        if (value.ItemsSetToNull) writer.WriteNullValue();
         else
         {
             writer.WriteStartArray();
-            foreach (var (key, item) in value.Items)
+            foreach (var (key, item) in value.ItemsIfMade ?? NoItems)
             {
                 writer.WriteStartObject();
                 writer.WriteNumber(Key, (int)key);
@@ -298,14 +309,14 @@ internal ref struct RawJson
         Vector(cell.Position);
         Text(",\"SurfaceType\":"u8);
         Int((int)cell.SurfaceType);
-        Text(",\"Items\":"u8);
-        if (cell.Items == null) Text("null"u8);
+        if (cell.ItemsSetToNull) Text(",\"Items\":null"u8);
         else
         {
-            Text("["u8);
-            for (int i = 0; i < cell.Items.Count; i++)
+            Text(",\"Items\":["u8);
+            var items = cell.ItemsIfMade ?? CellDataConverter.NoItems;
+            for (int i = 0; i < items.Count; i++)
             {
-                var (key, item) = cell.Items[i];
+                var (key, item) = items[i];
                 if (i > 0) Text(","u8);
                 Text("{\"Key\":"u8);
                 Int((int)key);

@@ -45,23 +45,31 @@ public sealed class SaveFile
     /// <exception cref="IOException">The file cannot be read.</exception>
     public PlayerData Read()
     {
-        // perf: the whole file in one buffer and one pass of the reader; reading from the stream
-        // makes the serializer buffer and re-scan every house before its converter may read it.
-        byte[] bytes;
-        int length;
-        using (var stream = FileSystem.OpenRead(Path))
+        using var stream = FileSystem.OpenRead(Path);
+        long size = stream.CanSeek ? stream.Length : 0;
+        if (size > Array.MaxLength) throw new InvalidDataException($"The save file is {size} bytes long; that is no save.");
+        if (stream.CanSeek)
         {
-            long size = stream.CanSeek ? stream.Length : 0;
-            if (size > Array.MaxLength) throw new InvalidDataException($"The save file is {size} bytes long; that is no save.");
-            // One byte more than the file, so reading it whole never grows the buffer.
-            bytes = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, Math.Max(size + 1, 4096)));
-            length = 0;
-            int read;
-            while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
-            {
-                length += read;
-                if (length == bytes.Length) Array.Resize(ref bytes, bytes.Length * 2);
-            }
+            // The game's own form streams through one buffer; anything else is read again from the start.
+            if (RawSaveReader.TryRead(stream) is { } record) return record;
+            stream.Position = 0;
+        }
+        return ReadWhole(stream, size);
+    }
+
+    // The general way: the whole file in one buffer and one pass of the serializer, which reports
+    // every damage. perf: reading from the stream instead makes the serializer buffer and re-scan
+    // every house before its converter may read it.
+    private static PlayerData ReadWhole(Stream stream, long size)
+    {
+        // One byte more than the file, so reading it whole never grows the buffer.
+        byte[] bytes = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, Math.Max(size + 1, 4096)));
+        int length = 0;
+        int read;
+        while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+        {
+            length += read;
+            if (length == bytes.Length) Array.Resize(ref bytes, bytes.Length * 2);
         }
         return JsonSerializer.Deserialize(bytes.AsSpan(0, length), SaveJson.PlayerData)
             ?? throw new JsonException("The save file holds null instead of the player's record.");
@@ -99,9 +107,11 @@ public sealed class SaveFile
     /// Runs the serializer over a small record of every kind the save holds, and the atomic write
     /// once on a scratch file beside the save (deleted at once), so the first real save after
     /// loading does not pay for compiling them. Called while the game loads; failures are ignored.
+    /// Only the first call in a process does anything: what it compiles stays compiled.
     /// </summary>
     public void WarmUp()
     {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
         WarmUpSerializer();
         string scratch = Path + ".warm-up";
         try
@@ -114,6 +124,8 @@ public sealed class SaveFile
             // Only a warm-up: the real save reports its own failures.
         }
     }
+
+    private static int _warmedUp;
 
     private static void WarmUpSerializer()
     {

@@ -77,25 +77,34 @@ internal static class FloatMembers
     /// </summary>
     public static float ReadFloat(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Number && !reader.HasValueSequence)
+        if (reader.TokenType == JsonTokenType.Number && !reader.HasValueSequence && TryReadWhole(reader.ValueSpan, out float whole)) return whole;
+        return ShortestFloatConverter.ReadValue(ref reader);
+    }
+
+    /// <summary>The text of a JSON number in the form "-?digits.0" (no leading zero, at most 7 digits), read exactly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static bool TryReadWhole(ReadOnlySpan<byte> s, out float value)
+    {
+        int start = s.Length > 0 && s[0] == (byte)'-' ? 1 : 0, end = s.Length;
+        if (end - start >= 3 && end - start <= 9 && s[end - 2] == (byte)'.' && s[end - 1] == (byte)'0')
         {
-            var s = reader.ValueSpan;
-            int start = s.Length > 0 && s[0] == (byte)'-' ? 1 : 0, end = s.Length;
-            if (end - start >= 3 && end - start <= 9 && s[end - 2] == (byte)'.' && s[end - 1] == (byte)'0')
+            int whole = 0;
+            bool digits = true;
+            for (int i = start; i < end - 2; i++)
             {
-                int value = 0;
-                bool digits = true;
-                for (int i = start; i < end - 2; i++)
-                {
-                    int d = s[i] - '0';
-                    if ((uint)d > 9) { digits = false; break; }
-                    value = value * 10 + d;
-                }
-                // A leading zero ("03.0") is left to the converter, which reads it the same way.
-                if (digits && (s[start] != (byte)'0' || end - start == 3)) return start == 1 ? -(float)value : value;
+                int d = s[i] - '0';
+                if ((uint)d > 9) { digits = false; break; }
+                whole = whole * 10 + d;
+            }
+            // A leading zero ("03.0") is left to the converter, which reads it the same way.
+            if (digits && (s[start] != (byte)'0' || end - start == 3))
+            {
+                value = start == 1 ? -(float)whole : whole;
+                return true;
             }
         }
-        return ShortestFloatConverter.ReadValue(ref reader);
+        value = 0;
+        return false;
     }
 
     public static void Expect(ref Utf8JsonReader reader, string members)

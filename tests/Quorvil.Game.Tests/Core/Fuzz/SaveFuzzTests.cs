@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Quorvil.Entities;
+using Quorvil.Misc;
 using Quorvil.Platform.Scenes;
 using Quorvil.Scenes;
 using Quorvil.UI.MainMenuMode;
@@ -78,5 +81,34 @@ public sealed class SaveFuzzTests
             Assert.NotNull(game.Player.GetCurrentHouse().WorldGrid);
         }
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.StartsWith("Player does not own", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_streaming_reader_gives_the_general_readers_record_or_leaves_the_save_to_it()
+    {
+        var property = SaveProperty.ForContent(ContentFolder);
+        var seeds = property.Seeds();
+        var mutator = new SaveMutator(1225);
+        int streamed = 0, cases = 600;
+        for (int i = 0; i < cases; i++)
+        {
+            var (bytes, what) = i < seeds.Count ? (seeds[i], "seed") : mutator.Mutate(seeds[i % seeds.Count]);
+            var fast = RawSaveReader.TryRead(new MemoryStream(bytes));
+            // Buffers so small that every cell crosses a refill and outgrows the window.
+            var trickled = RawSaveReader.TryRead(new MemoryStream(bytes), chunkSize: 64, cellWindow: 48);
+            Assert.True((fast == null) == (trickled == null), $"case {i} ({what}): the buffer size decides whether it streams");
+            if (i < seeds.Count) Assert.True(fast != null, $"seed {i} was left to the general reader");
+            if (fast == null) continue;
+            streamed++;
+            PlayerData? general = null;
+            var error = Record.Exception(() => general = JsonSerializer.Deserialize(bytes, SaveJson.PlayerData));
+            Assert.True(error == null, $"case {i} ({what}) streamed, but the general reader refuses it: {error?.Message}");
+            string expected = SaveFile.ToJson(general!);
+            Assert.True(expected == SaveFile.ToJson(fast), $"case {i} ({what}) reads differently");
+            Assert.True(expected == SaveFile.ToJson(trickled!), $"case {i} ({what}) reads differently through small buffers");
+        }
+        _output.WriteLine($"{cases} cases, {streamed} streamed");
+        // Damage outside the houses still streams; damage in them never does.
+        Assert.InRange(streamed, 50, cases - 50);
     }
 }
