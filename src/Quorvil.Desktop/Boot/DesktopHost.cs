@@ -56,9 +56,14 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
     {
         // CPU-only start-up work runs while the window and GL context come up.
         var early = new Quorvil.Scenes.StartupSteps();
-        var engine = new Engine(_log);
-        _engine = engine;
-        boot.Prepare(engine, _options, _log);
+        // perf: even the engine is made on the worker, so the main thread goes straight to the window.
+        var options = _options;
+        var preparing = Task.Run(() =>
+        {
+            var made = new Engine(_log);
+            boot.Prepare(made, options, _log);
+            return made;
+        });
         early.Lap("prepare");
         var painting = PictureLibrary.PaintProceduralAsync();
         var audioOpening = RaylibAudio.StartOpening();
@@ -79,6 +84,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             return 1;
         }
         _windowOpen = true;
+        var engine = preparing.GetAwaiter().GetResult(); // made long since: a few milliseconds' work
+        _engine = engine;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (placed is { } at && OnAMonitor(at)) Raylib.SetWindowPosition(at.X, at.Y);
