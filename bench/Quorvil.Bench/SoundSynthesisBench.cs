@@ -36,8 +36,8 @@ internal sealed class SoundSynthesisBench : IBenchmark
         {
             float peak = 0;
             double sum = 0;
-            foreach (float x in clip.Samples) { peak = MathF.Max(peak, MathF.Abs(x)); sum += x * x; }
-            double rms = Math.Sqrt(sum / Math.Max(1, clip.Samples.Length));
+            foreach (float x in clip.ToFloats()) { peak = MathF.Max(peak, MathF.Abs(x)); sum += x * x; }
+            double rms = Math.Sqrt(sum / Math.Max(1, clip.SampleCount));
             seconds += clip.Length;
             Console.Out.WriteLine($"  {name,-16} {clip.Length,6:0.000} s  {clip.Channels} ch  peak {20 * Math.Log10(peak):0.0} dBFS  rms {20 * Math.Log10(rms):0.0} dBFS");
             if (wavDir != null)

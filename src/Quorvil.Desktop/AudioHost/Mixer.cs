@@ -124,7 +124,10 @@ internal sealed class Mixer : IAudioBackend
     /// <summary>Adds one sound into the mix; false when it has ended.</summary>
     private static bool MixOne(Playing p, Span<float> output, int frames, float volume, bool loop)
     {
-        var samples = p.Clip.Samples;
+        // The clip's 16-bit samples are read as they are: interpolated in their own scale, brought to
+        // −1…1 by the gain.
+        var samples = p.Clip.Pcm;
+        float gain = volume / AudioClip.PcmScale;
         int ch = p.Clip.Channels;
         int count = p.Clip.FrameCount;
         if (count == 0 || ch <= 0) return false;
@@ -148,8 +151,8 @@ internal sealed class Mixer : IAudioBackend
                 float r0 = samples[i0 * ch + 1], r1 = samples[i1 * ch + 1];
                 right = r0 + (r1 - r0) * t;
             }
-            output[f * 2] += left * volume;
-            output[f * 2 + 1] += right * volume;
+            output[f * 2] += left * gain;
+            output[f * 2 + 1] += right * gain;
             pos += step;
         }
         p.Position = pos;

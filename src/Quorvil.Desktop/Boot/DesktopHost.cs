@@ -107,7 +107,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         steps.Lap("audio");
         _fonts = new FontLibrary(_log);
         steps.Lap("fonts");
-        _pictures = new PictureLibrary(_log);
+        _pictures = new PictureLibrary(_log) { UseAtlas = !_options.NoAtlas };
         _pictures.UploadProcedural(painting);
         steps.Lap("pictures");
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
@@ -192,13 +192,14 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             int frames = frame - steadyFrom + 1;
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
             _log.Info($"Meshes at rest merged: {_renderer.Scene.MergedCount} renderers drawn through merged meshes");
+            _log.Info(_renderer.UiDrawSummary(_pictures!));
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);
         if (_options.DataDir != null) (_fullScreen ? _windowed : CurrentPlacement()).Save(_options.DataDir, _log);
         using (var self = Process.GetCurrentProcess())
         {
             var gc = GC.GetGCMemoryInfo();
-            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures");
+            _log.Info($"Memory: peak {self.PeakWorkingSet64 >> 20} MiB resident, managed heap {gc.HeapSizeBytes >> 20} MiB (committed {gc.TotalCommittedBytes >> 20} MiB), {_pictures?.Count ?? 0} pictures ({_pictures?.WaitingCount ?? 0} not loaded yet)");
         }
         return _screenshotFailed ? 1 : 0;
     }

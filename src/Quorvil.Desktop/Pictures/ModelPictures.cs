@@ -27,7 +27,8 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     // scaling down is what smooths the edges.
     private const int Supersample = 2;
 
-    private sealed record Job(string Key, EngineMesh Mesh, EngineMaterial? Material, int Size, PictureFraming Framing);
+    // Remake: drawn again because its kept copy could not be read back; not counted again.
+    private sealed record Job(string Key, EngineMesh Mesh, EngineMaterial? Material, int Size, PictureFraming Framing, bool Remake = false);
 
     private readonly Queue<Job> _queue = new();
     private readonly PictureLibrary _pictures;
@@ -39,6 +40,10 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     public const int CacheFormat = 1;
 
     private readonly ContentCache? _cache;
+
+    // perf: every cached picture is read into this one buffer (they are all one size), not a new array each.
+    private byte[]? _readBuffer;
+    private byte[]? _pixels;
 
     /// <param name="cache">Pictures kept from earlier runs, or null to render every one.</param>
     public ModelPictures(PictureLibrary pictures, LitPipeline lit, MeshCache meshes, ILog log, ContentCache? cache = null)
@@ -124,28 +129,60 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
             bool made = false;
             try
             {
-                string? cacheKey = _cache != null ? CacheKey(job.Mesh, job.Material, job.Size, job.Framing) : null;
-                if (cacheKey != null && _cache!.TryRead(cacheKey, CacheFormat, out var kept) && kept.Count == job.Size * job.Size * 4)
-                {
-                    FromCache++;
-                    _pictures.Set(job.Key, Upload(job, kept));
-                }
-                else
-                {
-                    var pixels = Render(job);
-                    // Written off the frame: the next start reads it back instead of drawing it.
-                    if (cacheKey != null) { var cache = _cache!; Task.Run(() => cache.Write(cacheKey, CacheFormat, pixels)); }
-                    _pictures.Set(job.Key, Upload(job, pixels));
-                }
+                Make(job);
                 made = true;
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException) { _log.Exception(e, $"The picture '{job.Key}' could not be rendered"); }
             if (!made) _pictures.NotComing(job.Key);
-            Done++;
             WorkTime = before + Stopwatch.GetElapsedTime(start);
+            if (job.Remake) continue;
+            Done++;
             Finished?.Invoke(job.Key, made);
         }
         while (_queue.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs);
+    }
+
+    // perf: a picture kept in the cache stays there until a screen first draws it: the menu shows none,
+    // so a start that only sees the menu holds no item picture in memory (in a software renderer a
+    // texture is the process's own memory). A picture is kept, not uploaded, only when the cache has it.
+    private void Make(Job job)
+    {
+        int length = job.Size * job.Size * 4;
+        string? cacheKey = _cache != null && !job.Remake ? CacheKey(job.Mesh, job.Material, job.Size, job.Framing) : null;
+        bool keep = cacheKey != null && DumpFolder == null;
+        if (keep && _cache!.Contains(cacheKey!))
+        {
+            FromCache++;
+            _pictures.Defer(job.Key, () => LoadKept(job, cacheKey!));
+            return;
+        }
+        if (cacheKey != null && _cache!.TryRead(cacheKey, CacheFormat, ref _readBuffer, out var kept) && kept.Count == length)
+        {
+            FromCache++;
+            _pictures.Set(job.Key, Upload(job, kept));
+            return;
+        }
+        // perf: every picture is drawn into this one buffer (they are all one size), not a new array each.
+        if (_pixels == null || _pixels.Length < length) _pixels = new byte[length];
+        var pixels = _pixels.AsSpan(0, length);
+        Render(job, pixels);
+        // The next start finds it here instead of drawing it again; written at once (a quarter of a
+        // megabyte into the page cache), so the picture can wait there for its first use.
+        if (cacheKey != null && _cache!.Write(cacheKey, CacheFormat, pixels) && keep) _pictures.Defer(job.Key, () => LoadKept(job, cacheKey));
+        else _pictures.Set(job.Key, Upload(job, pixels));
+    }
+
+    /// <summary>
+    /// A kept picture's texture, read from the cache when it is first drawn; null when the entry has gone
+    /// or is damaged since, and then it is drawn again (uploaded this time, not kept).
+    /// </summary>
+    private Texture2D? LoadKept(Job job, string cacheKey)
+    {
+        if (_cache!.TryRead(cacheKey, CacheFormat, ref _readBuffer, out var kept) && kept.Count == job.Size * job.Size * 4)
+            return Upload(job, kept);
+        _queue.Enqueue(job with { Remake = true });
+        _pictures.MarkComing(job.Key);
+        return null;
     }
 
     /// <summary>
@@ -174,18 +211,26 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     /// <summary>The picture's texture from its pixels (also written to the dump folder when there is one).</summary>
     private Texture2D Upload(Job job, ReadOnlySpan<byte> pixels)
     {
+        if (DumpFolder != null) Dump(job.Key, job.Size, pixels);
         fixed (byte* data = pixels)
         {
             var small = new Image { Data = data, Width = job.Size, Height = job.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (DumpFolder != null) Dump(job.Key, small);
             var texture = Raylib.LoadTextureFromImage(small);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
         }
     }
 
-    /// <summary>Draws the model and returns the picture's pixels, top row first.</summary>
-    private byte[] Render(Job job)
+    /// <summary>Draws the model into <paramref name="pixels"/> (RGBA, top row first).</summary>
+    private void Render(Job job, Span<byte> pixels)
+    {
+        // A mesh uploaded only for its picture is unloaded again at once rather than when it has been idle a while.
+        bool onlyForThePicture = !_meshes.Contains(job.Mesh);
+        try { DrawPicture(job, pixels); }
+        finally { if (onlyForThePicture) _meshes.Release(job.Mesh); }
+    }
+
+    private void DrawPicture(Job job, Span<byte> pixels)
     {
         if (!_meshes.TryGet(job.Mesh, out var gpu)) throw new ArgumentException($"The mesh '{job.Mesh.Name}' has nothing to draw", nameof(job));
         var rotation = Quat.Euler(job.Framing.Angles);
@@ -210,12 +255,10 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        byte[] pixels;
         bool empty;
-        try { pixels = Downsample(image, job.Size, out empty); }
+        try { empty = !Downsample(image, job.Size, pixels); }
         finally { Raylib.UnloadImage(image); }
         if (empty) throw new InvalidOperationException($"The picture of the mesh '{job.Mesh.Name}' came out empty (is the model facing away from the camera?)");
-        return pixels;
     }
 
     /// <summary>
@@ -223,17 +266,17 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
     /// (render textures come out upside down). Colours are weighted by their coverage, so edges over the
     /// transparent background keep their colour instead of darkening toward the clear black.
     /// </summary>
+    /// <returns>False when the picture is empty (nothing covered a pixel).</returns>
     // perf: optimised from the first call; at the first tier this loop costs a millisecond a picture.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static byte[] Downsample(Image image, int size, out bool empty)
+    private static bool Downsample(Image image, int size, Span<byte> result)
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != size * Supersample || image.Height != size * Supersample)
             throw new InvalidOperationException($"The picture read back as {image.Width} x {image.Height} in {image.Format}, not {size * Supersample} square RGBA");
         // perf: raw pointer reads; this loop runs over a quarter of a million pixels per picture.
         byte* source = (byte*)image.Data;
-        var result = new byte[size * size * 4];
         int stride = image.Width * 4;
-        empty = true;
+        bool empty = true;
         for (int y = 0; y < size; y++)
         {
             int sourceY = size - 1 - y;
@@ -251,7 +294,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
                     }
                 }
                 int o = (y * size + x) * 4;
-                if (a == 0) continue;
+                if (a == 0) { result.Slice(o, 4).Clear(); continue; }
                 empty = false;
                 result[o] = (byte)(r / a);
                 result[o + 1] = (byte)(g / a);
@@ -259,7 +302,7 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
                 result[o + 3] = (byte)(a / (Supersample * Supersample));
             }
         }
-        return result;
+        return !empty;
     }
 
     // One render target for every picture of a size: making one per picture cost more than drawing it.
@@ -279,11 +322,15 @@ internal sealed unsafe class ModelPictures : IPictureRenderer, IDisposable
         _target = default;
     }
 
-    private void Dump(string key, Image image)
+    private void Dump(string key, int size, ReadOnlySpan<byte> pixels)
     {
         Directory.CreateDirectory(DumpFolder!);
         string path = Path.Combine(DumpFolder!, FileNameFor(key));
-        if (!Raylib.ExportImage(image, path)) _log.Warning($"The picture '{key}' could not be written to {path}");
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib.ExportImage(image, path)) _log.Warning($"The picture '{key}' could not be written to {path}");
+        }
     }
 
     /// <summary>A file name for a picture key: letters, digits, '-' and '_' kept, everything else '_', then ".png".</summary>

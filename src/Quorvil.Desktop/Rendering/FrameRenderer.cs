@@ -59,6 +59,16 @@ internal sealed class FrameRenderer : IDisposable
         catch (Exception e) { Report(e, "the UI pass"); }
     }
 
+    /// <summary>The last UI pass's draw calls and pictures, and where the pictures are kept (for the log and benchmarks).</summary>
+    public string UiDrawSummary(PictureLibrary pictures)
+    {
+        var atlas = pictures.Atlas;
+        string where = atlas != null
+            ? $"{pictures.InAtlas} pictures in {atlas.PageCount} atlas pages of {atlas.Bytes >> 20} MiB: {atlas.Describe()}"
+            : "no atlas, a texture per picture";
+        return $"UI draw calls: {_ui.DrawCalls} in the last frame for {_ui.PictureDraws} pictures; {where}";
+    }
+
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     private void Report(Exception e, string pass)

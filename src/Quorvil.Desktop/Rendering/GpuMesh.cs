@@ -53,7 +53,19 @@ internal static unsafe class GpuMesh
             }
         }
         Raylib.UploadMesh(ref mesh, false);
+        // perf: drawing reads only the GPU buffers; the CPU copies would double every mesh's memory
+        // (in a software renderer the GPU buffers are process memory too). UnloadMesh skips null arrays.
+        // The indices stay: DrawMesh draws indexed only while they are set.
+        FreeCpuCopies(ref mesh);
         return mesh;
+    }
+
+    private static void FreeCpuCopies(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     private static ushort Index(int v, int vertexCount) => (ushort)(v >= 0 && v < vertexCount ? v : 0);

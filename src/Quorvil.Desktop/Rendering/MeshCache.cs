@@ -57,6 +57,15 @@ internal sealed class MeshCache : IDisposable
         return !e.Failed;
     }
 
+    /// <summary>Whether <paramref name="mesh"/> is on the GPU already.</summary>
+    public bool Contains(EngineMesh mesh) => _entries.ContainsKey(mesh);
+
+    /// <summary>Unloads <paramref name="mesh"/> now (it is uploaded again when next drawn).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (_entries.Remove(mesh, out var e) && !e.Failed && e.Version != int.MinValue) Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+    }
+
     /// <summary>Once a frame: unloads meshes nobody drew for a while.</summary>
     public void EndFrame()
     {

@@ -59,6 +59,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>When set, the next frames' draws are also written down here (the benchmark's scene dump).</summary>
     public SceneDump? Recording { get; set; }
 
+    /// <summary>False draws the sky first over the whole window, as before it went behind the opaque meshes (for comparison).</summary>
+    public bool SkyBehind { get; set; } = true;
+
     /// <summary>The lit shader, shared with the item pictures.</summary>
     public LitPipeline Lit => _lit;
 
@@ -102,10 +105,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         camera.PixelWidth = width;
         camera.PixelHeight = height;
+        EngineMaterial? behind = null;
         if (first)
         {
             var sky = FindSky();
-            if (sky != null) _sky.Draw(sky, width, height);
+            // perf: the sky goes behind the opaque meshes, so it shades only the pixels they leave.
+            // The scene dump records it first, as a naive program draws it.
+            if (sky != null && SkyBehind) { Raylib.ClearBackground(Color.Black); behind = sky; }
+            else if (sky != null) _sky.Draw(sky, width, height);
             else Raylib.ClearBackground(Colors.ToColor(camera.ClearColor));
             if (Recording != null) RecordSky(sky, camera);
         }
@@ -137,6 +144,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawRenderer(r, material);
             }
             if (MergeStatic) DrawMerged(camera);
+            if (behind != null) _sky.DrawBehind(behind, height);
             if (_transparent.Count > 0)
             {
                 // Meshes draw at once (not batched), so the state switch needs no flush.

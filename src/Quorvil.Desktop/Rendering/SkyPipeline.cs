@@ -9,20 +9,51 @@ namespace Quorvil.Desktop.Rendering;
 /// <summary>
 /// The sky backdrop: a full-window vertical gradient from the sky material's lower colour (bottom) to
 /// its main colour (top), the blend point set by its balance and everything scaled by its intensity.
+/// Drawn first where nothing else is drawn (<see cref="Draw"/>), or after the opaque meshes at the far
+/// plane (<see cref="DrawBehind"/>), so it colours only the pixels they left uncovered.
 /// </summary>
 internal sealed class SkyPipeline : IDisposable
 {
-    private readonly Shader _shader;
-    private readonly int _lower, _upper, _balance, _intensity, _screenHeight;
+    private readonly Program _screen, _behind;
+
+    private readonly struct Program
+    {
+        public readonly Shader Shader;
+        public readonly int Lower, Upper, Balance, Intensity, ScreenHeight;
+
+        public Program(string vertex)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, ShaderSources.SkyFragment);
+            Lower = Raylib.GetShaderLocation(Shader, "lowerColor");
+            Upper = Raylib.GetShaderLocation(Shader, "upperColor");
+            Balance = Raylib.GetShaderLocation(Shader, "balance");
+            Intensity = Raylib.GetShaderLocation(Shader, "intensity");
+            ScreenHeight = Raylib.GetShaderLocation(Shader, "screenHeight");
+        }
+
+        public void Set(Material sky, int height)
+        {
+            var (lower, upper, balance, intensity) = Read(sky);
+            Raylib.SetShaderValue(Shader, Lower, Colors.ToVector(lower), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, Upper, Colors.ToVector(upper), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, Balance, balance, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, Intensity, intensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, ScreenHeight, (float)height, ShaderUniformDataType.Float);
+        }
+    }
+
+    // The window's corners at the far plane, whatever the camera: the quad's depth is 1, which only
+    // the cleared depth buffer's pixels let through.
+    private const string BehindVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
 
     public SkyPipeline()
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _lower = Raylib.GetShaderLocation(_shader, "lowerColor");
-        _upper = Raylib.GetShaderLocation(_shader, "upperColor");
-        _balance = Raylib.GetShaderLocation(_shader, "balance");
-        _intensity = Raylib.GetShaderLocation(_shader, "intensity");
-        _screenHeight = Raylib.GetShaderLocation(_shader, "screenHeight");
+        _screen = new Program(ShaderSources.SkyVertex);
+        _behind = new Program(BehindVertex);
     }
 
     /// <summary>The sky's values read from a material (missing values: a plain day sky).</summary>
@@ -40,16 +71,38 @@ internal sealed class SkyPipeline : IDisposable
         // The backdrop replaces the clear, so clear here: a depth buffer kept from the last frame
         // hides whatever moved away from the camera since.
         Raylib.ClearBackground(Color.Black);
-        var (lower, upper, balance, intensity) = Read(sky);
-        Raylib.SetShaderValue(_shader, _lower, Colors.ToVector(lower), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _upper, Colors.ToVector(upper), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _balance, balance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _intensity, intensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _screenHeight, (float)height, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(_shader);
+        _screen.Set(sky, height);
+        Raylib.BeginShaderMode(_screen.Shader);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndShaderMode();
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    /// <summary>
+    /// The same gradient behind what the opaque meshes drew (the frame cleared before them, depth
+    /// test on): the sky's fragments are only the uncovered pixels.
+    /// </summary>
+    public void DrawBehind(Material sky, int height)
+    {
+        _behind.Set(sky, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_behind.Shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode(); // draws the batch with the sky's shader
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_screen.Shader);
+        Raylib.UnloadShader(_behind.Shader);
+    }
 }

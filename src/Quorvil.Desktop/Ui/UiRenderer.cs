@@ -31,6 +31,28 @@ internal sealed unsafe class UiRenderer : IDisposable
     private long _frame;
     private readonly Dictionary<Label, long> _lastDrawn = new(ReferenceEqualityComparer.Instance);
 
+    // Draw calls as raylib's batch makes them: a new one whenever the texture changes or the batch
+    // is flushed (a clip changes, a radial fill).
+    private uint _batchTexture;
+    private uint _shapesTexture;
+    private int _drawCalls;
+
+    /// <summary>Draw calls the last UI pass made (a new one at every texture change or flush).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Pictures (textured images) the last UI pass drew.</summary>
+    public int PictureDraws { get; private set; }
+    private int _pictureDraws;
+
+    private void Note(uint texture)
+    {
+        if (texture == _batchTexture) return;
+        _batchTexture = texture;
+        _drawCalls++;
+    }
+
+    private void Flushed() => _batchTexture = 0;
+
     public UiRenderer(Engine engine, PictureLibrary pictures, FontLibrary fonts, ITextMeasurer measurer, ILog log)
     {
         _engine = engine;
@@ -50,15 +72,25 @@ internal sealed unsafe class UiRenderer : IDisposable
         var items = _list.Items;
         bool clipping = false;
         Rect clip = default;
+        _drawCalls = 0;
+        _pictureDraws = 0;
+        Flushed();
+        // Plain and rounded rectangles sample a white texel of the atlas, so they batch with the pictures.
+        var shapes = Raylib.GetShapesTexture();
+        var shapesSource = Raylib.GetShapesTextureRectangle();
+        var atlas = _pictures.Atlas;
+        if (atlas != null) { var (t, r) = atlas.Shapes; Raylib.SetShapesTexture(t, r); _shapesTexture = t.Id; }
+        else _shapesTexture = shapes.Id;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.HasClip != clipping || (item.HasClip && !item.Clip.Equals(clip)))
             {
+                if (clipping || _scissor.Depth > 0) Flushed();
                 _scissor.Clear();
                 clipping = item.HasClip;
                 clip = item.Clip;
-                if (clipping) { var r = map.ToWindow(clip.X, clip.Y, clip.Width, clip.Height); _scissor.Push(r.X, r.Y, r.Width, r.Height); }
+                if (clipping) { var r = map.ToWindow(clip.X, clip.Y, clip.Width, clip.Height); _scissor.Push(r.X, r.Y, r.Width, r.Height); Flushed(); }
             }
             if (clipping && _scissor.IsEmpty) continue;
             try
@@ -72,6 +104,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
         _scissor.Clear();
+        // The shapes texture goes back before the batch is drawn by anyone else.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(shapes, shapesSource);
+        DrawCalls = _drawCalls;
+        PictureDraws = _pictureDraws;
         SweepLayouts();
     }
 
@@ -87,27 +124,43 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (rect.Width <= 0 || rect.Height <= 0) return;
         // A picture still being made shows nothing until it is there (item pictures come over the first frames).
         if (image.Sprite.Length > 0 && _pictures.IsComing(image.Sprite)) return;
-        bool hasTexture = image.Sprite.Length > 0 && TryTexture(image.Sprite, out _);
-        Texture2D texture = default;
-        if (hasTexture) _pictures.TryGet(image.Sprite, out texture);
+        PictureRegion picture = default;
+        bool hasTexture = image.Sprite.Length > 0 && TryPicture(image.Sprite, out picture);
+        var texture = picture.Texture;
 
         // Canvas units to pixels along the rectangle's width, for radii.
         var rt = image.RectTransform;
         float k = rt != null && rt.Rect.Width > 0 ? Vector2.Distance(p1, p2) / rt.Rect.Width : 1f;
 
+        if (image.Type == ImageType.Filled && image.FillAmount <= 0f) return;
+        if (hasTexture) _pictureDraws++;
+        uint drawTexture = hasTexture ? texture.Id : _shapesTexture;
+        bool radial = image.Type == ImageType.Filled && image.FillAmount < 1f && image.FillMethod == FillMethod.Radial360;
+        if (radial) Flushed(); // it draws on its own, between two flushes
+        Note(drawTexture);
         if (image.Type == ImageType.Filled && image.FillAmount < 1f)
         {
-            if (image.FillAmount <= 0) return;
-            if (image.FillMethod == FillMethod.Radial360) { DrawRadial(image, rect, hasTexture ? texture : null, color); return; }
-            DrawLinearFill(image, rect, hasTexture ? texture : null, color);
+            if (radial)
+            {
+                DrawRadial(image, rect, hasTexture ? picture : null, color);
+                Flushed();
+                return;
+            }
+            DrawLinearFill(image, rect, hasTexture ? picture : null, color);
             return;
         }
         if (!axisAligned)
         {
-            DrawQuad(p0, p1, p2, p3, hasTexture ? texture.Id : Rlgl.GetTextureIdDefault(), color);
+            if (hasTexture) DrawQuad(p0, p1, p2, p3, texture.Id, picture.Uv(0, 0), picture.Uv(1, 1), color);
+            else
+            {
+                var s = Raylib.GetShapesTextureRectangle();
+                var st = Raylib.GetShapesTexture();
+                DrawQuad(p0, p1, p2, p3, st.Id, new Vector2(s.X / st.Width, s.Y / st.Height), new Vector2((s.X + s.Width) / st.Width, (s.Y + s.Height) / st.Height), color);
+            }
             return;
         }
-        if (hasTexture && image.PreserveAspect) rect = Fit(rect, texture.Width, texture.Height);
+        if (hasTexture && image.PreserveAspect) rect = Fit(rect, picture.Width, picture.Height);
         float radius = image.CornerRadius * k;
         if (!hasTexture)
         {
@@ -115,11 +168,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             else Raylib.DrawRectangleRec(rect, color);
             return;
         }
-        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        var src = picture.Source;
         if (image.Type == ImageType.Sliced && radius > 0.5f)
         {
             // The picture's corners keep their size; its middle stretches.
-            int border = (int)MathF.Min(MathF.Min(texture.Width, texture.Height) / 2f - 1, radius);
+            int border = (int)MathF.Min(MathF.Min(picture.Width, picture.Height) / 2f - 1, radius);
             var patch = new NPatchInfo { Source = src, Left = border, Top = border, Right = border, Bottom = border, Layout = NPatchLayout.NinePatch };
             Raylib.DrawTextureNPatch(texture, patch, rect, Vector2.Zero, 0, color);
             return;
@@ -127,9 +180,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(texture, src, rect, Vector2.Zero, 0, color);
     }
 
-    private bool TryTexture(string key, out Texture2D texture)
+    private bool TryPicture(string key, out PictureRegion picture)
     {
-        if (_pictures.TryGet(key, out texture)) return true;
+        if (_pictures.TryGetRegion(key, out picture)) return true;
+        // A kept picture that could not be read back is on its way again, not missing.
+        if (_pictures.IsComing(key)) return false;
         if (_missingSprites.Add(key)) _log.Warning($"The picture '{key}' is not loaded; a plain rectangle is drawn instead");
         return false;
     }
@@ -141,7 +196,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         return new Rectangle(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
     }
 
-    private static void DrawLinearFill(UiImage image, Rectangle r, Texture2D? texture, Color color)
+    private static void DrawLinearFill(UiImage image, Rectangle r, PictureRegion? picture, Color color)
     {
         float a = image.FillAmount;
         Rectangle dst;
@@ -158,13 +213,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (image.FillOrigin == 1) { dst = new Rectangle(r.X, r.Y, r.Width, h); v1 = a; }
             else { dst = new Rectangle(r.X, r.Y + r.Height - h, r.Width, h); v0 = 1 - a; }
         }
-        if (texture is { } t)
-            Raylib.DrawTexturePro(t, new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height), dst, Vector2.Zero, 0, color);
+        if (picture is { } p)
+            Raylib.DrawTexturePro(p.Texture, new Rectangle(p.X + u0 * p.Width, p.Y + v0 * p.Height, (u1 - u0) * p.Width, (v1 - v0) * p.Height), dst, Vector2.Zero, 0, color);
         else Raylib.DrawRectangleRec(dst, color);
     }
 
     /// <summary>A radial fill as a fan of thin triangles from the centre to the rectangle's edge.</summary>
-    private static void DrawRadial(UiImage image, Rectangle r, Texture2D? texture, Color color)
+    private static void DrawRadial(UiImage image, Rectangle r, PictureRegion? picture, Color color)
     {
         const int Steps = 64;
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -177,13 +232,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling(); // the fan's sense follows the fill direction
         // After Begin: a new draw mode starts a draw call with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(picture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
+        // Texture coordinates of the picture's corners (its own texture: 0..1; the atlas: its rectangle there).
+        Vector2 uv0 = picture?.Uv(0, 0) ?? Vector2.Zero, uv1 = picture?.Uv(1, 1) ?? Vector2.One;
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vector2 prev = EdgePoint(r, c, start);
         for (int i = 1; i <= n; i++)
         {
             Vector2 next = EdgePoint(r, c, start + sweep * i / n);
-            Vertex(r, c); Vertex(r, next); Vertex(r, prev);
+            Vertex(r, c, uv0, uv1); Vertex(r, next, uv0, uv1); Vertex(r, prev, uv0, uv1);
             prev = next;
         }
         Rlgl.End();
@@ -191,9 +248,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
-        static void Vertex(Rectangle r, Vector2 p)
+        static void Vertex(Rectangle r, Vector2 p, Vector2 uv0, Vector2 uv1)
         {
-            Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+            Rlgl.TexCoord2f(uv0.X + (uv1.X - uv0.X) * (p.X - r.X) / r.Width, uv0.Y + (uv1.Y - uv0.Y) * (p.Y - r.Y) / r.Height);
             Rlgl.Vertex2f(p.X, p.Y);
         }
     }
@@ -207,15 +264,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>A turned rectangle: corners bottom-left, top-left, top-right, bottom-right (window space).</summary>
-    private static void DrawQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, uint textureId, Color color)
+    private static void DrawQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, uint textureId, Vector2 uv0, Vector2 uv1, Color color)
     {
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId); // after Begin, which may start a draw call with the default texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -224,8 +281,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, in UiDrawItem item, ScreenMap map)
     {
-        string text = label.PlainText;
-        if (text.Length == 0 || item.GroupAlpha <= 0) return;
+        var text = label.PlainSpan;
+        if (text.IsEmpty || item.GroupAlpha <= 0) return;
         var rt = label.RectTransform;
         if (rt == null) return;
         var rectCanvas = rt.Rect;
@@ -238,8 +295,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // A label too small for its text shrinks rather than break a word or lose a line.
         float fontSize = label.FittedFontSize(rectCanvas.Width, rectCanvas.Height);
         if (!_layouts.TryGetValue(label, out var layout)) { layout = new LabelLayout(); _layouts.Add(label, layout); }
-        if (!layout.Matches(text, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
-            layout.Build(text, label.Runs, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
+        if (!layout.Matches(label.TextVersion, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id))
+            layout.Build(text, label.TextVersion, label.Runs, label.FontName, fontSize, label.HorizontalOverflow, rectCanvas.Width, font.Texture.Id, _measurer);
         _lastDrawn[label] = _frame;
 
         float lineHeight = fontSize * RaylibTextMeasurer.LineHeightFactor * label.LineSpacing;
@@ -264,6 +321,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var run = piece.Run < runs.Count ? runs[piece.Run] : default;
             var colour = run.TagColor is null ? item.Color : label.GetRunColor(run) * new Rgba(1, 1, 1, item.GroupAlpha);
             var pos = new Vector2(tl.X + x * k, tl.Y + (lineTop + inset) * k);
+            Note(font.Texture.Id);
             Raylib.DrawTextEx(font, layout.TextOf(piece), pos, sizePx, 0, Colors.ToColor(colour));
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 using Quorvil.Platform.Logging;
 
@@ -65,23 +66,39 @@ public sealed class ContentCache
     /// <summary>The entry's contents (a view into the file's bytes, not copied), or false when there is none or it was damaged (then it is deleted).</summary>
     public bool TryRead(string key, int formatVersion, out ArraySegment<byte> payload)
     {
+        byte[]? file = null;
+        return TryRead(key, formatVersion, ref file, out payload);
+    }
+
+    /// <summary>
+    /// <see cref="TryRead(string, int, out ArraySegment{byte})"/> into <paramref name="buffer"/>, which is
+    /// reused when the file fits and replaced by one of the file's size when it does not: a caller reading
+    /// many entries of one size leaves no garbage per read. The payload is a view into the buffer.
+    /// </summary>
+    public bool TryRead(string key, int formatVersion, ref byte[]? buffer, out ArraySegment<byte> payload)
+    {
         payload = default;
         if (Folder == null) return false;
         string path = PathOf(key);
-        byte[] file;
+        int size;
         try
         {
             if (!File.Exists(path)) return false;
-            file = File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            long length = stream.Length;
+            if (length > Array.MaxLength) return false;
+            size = (int)length;
+            if (buffer == null || buffer.Length < size) buffer = new byte[size];
+            stream.ReadExactly(buffer, 0, size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
-        int length = Check(file, formatVersion);
-        if (length >= 0)
+        int payloadLength = Check(buffer.AsSpan(0, size), formatVersion);
+        if (payloadLength >= 0)
         {
-            payload = new ArraySegment<byte>(file, HeaderSize, length);
+            payload = new ArraySegment<byte>(buffer, HeaderSize, payloadLength);
             return true;
         }
         Interlocked.Increment(ref _damaged);
@@ -90,44 +107,130 @@ public sealed class ContentCache
         return false;
     }
 
+    /// <summary>
+    /// The entry's payload mapped from its file (see <see cref="MappedEntry"/>), or false when there is
+    /// none or it is damaged (then it is deleted). The file is checked whole by reading it through a
+    /// small buffer, so checking leaves none of its pages in this process's memory.
+    /// </summary>
+    public bool TryMap(string key, int formatVersion, out MappedEntry? entry)
+    {
+        entry = null;
+        if (Folder == null) return false;
+        string path = PathOf(key);
+        int length;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            length = CheckStreamed(path, formatVersion);
+            if (length > 0)
+            {
+                var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                try { entry = new MappedEntry(file, file.CreateViewAccessor(0, HeaderSize + length, MemoryMappedFileAccess.Read), HeaderSize, length); }
+                catch { file.Dispose(); throw; }
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (length == 0) return false; // an empty payload is a real entry but nothing to map
+        Interlocked.Increment(ref _damaged);
+        _log.Info($"The cached {_area} entry {path} was damaged; it is made again");
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return false;
+    }
+
+    /// <summary><see cref="Check"/> of a file read through a small buffer.</summary>
+    private int CheckStreamed(string path, int formatVersion)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long size = stream.Length;
+        if (size < HeaderSize + ChecksumSize || size > Array.MaxLength) return -1;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        stream.ReadExactly(header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != _magic || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != formatVersion) return -1;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        if (length < 0 || size != HeaderSize + (long)length + ChecksumSize) return -1;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            for (int left = length; left > 0;)
+            {
+                int n = Math.Min(left, chunk.Length);
+                stream.ReadExactly(chunk, 0, n);
+                hash.AppendData(chunk, 0, n);
+                left -= n;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+        Span<byte> sum = stackalloc byte[ChecksumSize], kept = stackalloc byte[ChecksumSize];
+        hash.GetHashAndReset(sum);
+        stream.ReadExactly(kept);
+        return sum.SequenceEqual(kept) ? length : -1;
+    }
+
     /// <summary>The payload's length, or -1 when the file is not a whole, unchanged entry of this kind and version.</summary>
-    private int Check(byte[] file, int formatVersion)
+    private int Check(ReadOnlySpan<byte> file, int formatVersion)
     {
         if (file.Length < HeaderSize + ChecksumSize) return -1;
         if (BinaryPrimitives.ReadUInt32LittleEndian(file) != _magic) return -1;
-        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)) != formatVersion) return -1;
-        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8));
+        if (BinaryPrimitives.ReadInt32LittleEndian(file[4..]) != formatVersion) return -1;
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file[8..]);
         if (length < 0 || file.Length != HeaderSize + length + ChecksumSize) return -1;
-        var payload = file.AsSpan(HeaderSize, length);
+        var payload = file.Slice(HeaderSize, length);
         Span<byte> sum = stackalloc byte[ChecksumSize];
         SHA256.HashData(payload, sum);
-        return sum.SequenceEqual(file.AsSpan(HeaderSize + length, ChecksumSize)) ? length : -1;
+        return sum.SequenceEqual(file.Slice(HeaderSize + length, ChecksumSize)) ? length : -1;
     }
 
-    /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all).</summary>
-    public void Write(string key, int formatVersion, ReadOnlySpan<byte> payload)
+    /// <summary>Whether an entry is kept under <paramref name="key"/> (not read: it may still turn out damaged when it is).</summary>
+    public bool Contains(string key) => Folder != null && File.Exists(PathOf(key));
+
+    /// <summary>Keeps <paramref name="payload"/> under <paramref name="key"/> (written whole or not at all); false when it could not be.</summary>
+    public bool Write(string key, int formatVersion, ReadOnlySpan<byte> payload) => Write(key, formatVersion, payload, default);
+
+    /// <summary>
+    /// Keeps <paramref name="head"/> followed by <paramref name="body"/> as one payload under <paramref name="key"/>
+    /// (written whole or not at all), streamed from the two parts rather than copied into one file image;
+    /// false when it could not be.
+    /// </summary>
+    public bool Write(string key, int formatVersion, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
-        if (Folder == null || Volatile.Read(ref _warned) != 0) return;
-        var file = new byte[HeaderSize + payload.Length + ChecksumSize];
-        BinaryPrimitives.WriteUInt32LittleEndian(file, _magic);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), formatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), payload.Length);
-        payload.CopyTo(file.AsSpan(HeaderSize));
-        SHA256.HashData(payload, file.AsSpan(HeaderSize + payload.Length));
+        if (Folder == null || Volatile.Read(ref _warned) != 0) return false;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, _magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], formatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], checked(head.Length + body.Length));
+        Span<byte> sum = stackalloc byte[ChecksumSize];
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            hash.AppendData(head);
+            hash.AppendData(body);
+            hash.GetHashAndReset(sum);
+        }
         string path = PathOf(key);
         string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                stream.Write(file);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                stream.Write(header);
+                stream.Write(head);
+                stream.Write(body);
+                stream.Write(sum);
+            }
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             if (Interlocked.Exchange(ref _warned, 1) == 0)
                 _log.Warning($"The cache folder {Folder} cannot be written ({e.Message}); {_area} are made afresh at every start");
+            return false;
         }
     }
 

@@ -40,6 +40,16 @@ public sealed class Label : Graphic
     private readonly List<TextRun> _runs = new();
     private string _plain = "";
     private bool _parseDirty;
+    private int _textVersion;
+
+    // perf: text set from characters (SetText) stays in this buffer, its string made only if read;
+    // the plain text of such a text is parsed into the second buffer. A countdown then allocates nothing.
+    private char[] _typed = [];
+    private int _typedLength;
+    private bool _textInBuffer;
+    private char[] _plainChars = [];
+    private int _plainLength;
+    private bool _plainInBuffer;
 
     private int _measureStamp = -1;
     private int _stamp;
@@ -56,14 +66,44 @@ public sealed class Label : Graphic
     /// <summary>The text as set, tags included; null becomes empty.</summary>
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_textInBuffer) { _text = new string(_typed, 0, _typedLength); _textInBuffer = false; }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (ReferenceEquals(_text, value) || _text == value) return;
-            _text = value; _parseDirty = true; _stamp++;
+            if (_textInBuffer)
+            {
+                if (TextSpan.SequenceEqual(value)) { _text = value; _textInBuffer = false; return; }
+                _textInBuffer = false;
+            }
+            else if (ReferenceEquals(_text, value) || _text == value) return;
+            _text = value; TextChanged();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters: the same text again changes nothing, and a new one is kept in a
+    /// buffer the label reuses, so text that changes while it stands (a countdown) allocates nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (TextSpan.SequenceEqual(value)) return;
+        if (_typed.Length < value.Length) _typed = new char[Math.Max(value.Length, _typed.Length * 2)];
+        value.CopyTo(_typed);
+        _typedLength = value.Length;
+        _textInBuffer = true;
+        TextChanged();
+    }
+
+    private ReadOnlySpan<char> TextSpan => _textInBuffer ? _typed.AsSpan(0, _typedLength) : _text.AsSpan();
+
+    private void TextChanged() { _parseDirty = true; _stamp++; _textVersion++; }
+
+    /// <summary>Counts the changes of the drawn text (its characters or whether tags are read), for caches of its layout.</summary>
+    public int TextVersion => _textVersion;
 
     /// <summary>The font's family name; empty for the host's default font.</summary>
     public string FontName { get => _fontName; set { value ??= ""; if (_fontName != value) { _fontName = value; _stamp++; } } }
@@ -91,10 +131,28 @@ public sealed class Label : Graphic
     private float _lineSpacing = 1f;
 
     /// <summary>Read the colour tag (else tags are shown as written).</summary>
-    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parseDirty = true; _stamp++; } } }
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; TextChanged(); } } }
 
     /// <summary>The text without tags: what is drawn.</summary>
-    public string PlainText { get { EnsureParsed(); return _plain; } }
+    public string PlainText
+    {
+        get
+        {
+            EnsureParsed();
+            if (_plainInBuffer) { _plain = new string(_plainChars, 0, _plainLength); _plainInBuffer = false; }
+            return _plain;
+        }
+    }
+
+    /// <summary>The text without tags, as characters (reading it makes no string).</summary>
+    public ReadOnlySpan<char> PlainSpan
+    {
+        get
+        {
+            EnsureParsed();
+            return _plainInBuffer ? _plainChars.AsSpan(0, _plainLength) : _plain.AsSpan();
+        }
+    }
 
     /// <summary>Runs covering <see cref="PlainText"/> in order, each with its tag colour (or none).</summary>
     public IReadOnlyList<TextRun> Runs { get { EnsureParsed(); return _runs; } }
@@ -160,7 +218,7 @@ public sealed class Label : Graphic
     private bool Fits(ITextMeasurer m, float size, float width, float height)
     {
         int dummy = 0;
-        int lines = TextWrapper.Wrap(PlainText.AsSpan(), width, m, _fontName, size, ref dummy, static (ref int _, int _, int _) => { }, out bool brokeWord);
+        int lines = TextWrapper.Wrap(PlainSpan, width, m, _fontName, size, ref dummy, static (ref int _, int _, int _) => { }, out bool brokeWord);
         if (brokeWord) return false;
         if (VerticalOverflow == VerticalWrapMode.Overflow || lines <= 1) return true;
         return lines * m.LineHeight(_fontName, size) * LineSpacing <= height + 0.5f;
@@ -175,14 +233,30 @@ public sealed class Label : Graphic
     public int LineCount(float width)
     {
         int dummy = 0;
-        return TextWrapper.Wrap(PlainText.AsSpan(), width, Measurer, _fontName, _fontSize, ref dummy, static (ref int _, int _, int _) => { });
+        return TextWrapper.Wrap(PlainSpan, width, Measurer, _fontName, _fontSize, ref dummy, static (ref int _, int _, int _) => { });
     }
 
     private void EnsureParsed()
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        if (_richText) _plain = UI.RichText.Parse(_text, _runs);
+        _plainInBuffer = false;
+        if (_textInBuffer)
+        {
+            var source = TextSpan;
+            if (_plainChars.Length < source.Length) _plainChars = new char[Math.Max(source.Length, _plainChars.Length * 2)];
+            if (_richText) _plainLength = UI.RichText.Parse(source, _runs, _plainChars);
+            else
+            {
+                source.CopyTo(_plainChars);
+                _plainLength = source.Length;
+                _runs.Clear();
+                if (source.Length > 0) _runs.Add(new TextRun(0, source.Length, null));
+            }
+            _plainInBuffer = true;
+            _plain = "";
+        }
+        else if (_richText) _plain = UI.RichText.Parse(_text, _runs);
         else
         {
             _plain = _text;
@@ -198,7 +272,7 @@ public sealed class Label : Graphic
         _measureStamp = _stamp;
         _measuredWith = m;
         _heightForWidth = float.NaN;
-        var plain = PlainText.AsSpan();
+        var plain = PlainSpan;
         float widest = 0;
         int lines = 1;
         int start = 0;

@@ -31,42 +31,59 @@ public static class RichText
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(runs);
-        runs.Clear();
         if (source.IndexOf('<', StringComparison.Ordinal) < 0)
         {
+            runs.Clear();
             if (source.Length > 0) runs.Add(new TextRun(0, source.Length, null));
             return source;
         }
+        char[] plain = new char[source.Length];
+        int n = Parse(source, runs, plain);
+        return new string(plain, 0, n);
+    }
 
-        var plain = new System.Text.StringBuilder(source.Length);
-        var stack = new List<Rgba>();
+    /// <summary>
+    /// Parses <paramref name="source"/> into <paramref name="plain"/> (at least as long as the source)
+    /// and the runs that cover it; returns the plain text's length. Allocates nothing.
+    /// </summary>
+    public static int Parse(ReadOnlySpan<char> source, List<TextRun> runs, Span<char> plain)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        if (plain.Length < source.Length) throw new ArgumentException("the plain text's room is shorter than the source", nameof(plain));
+        runs.Clear();
+        var stack = _stack ??= new List<Rgba>();
+        stack.Clear();
+        int length = 0;
         int runStart = 0;
         int i = 0;
         while (i < source.Length)
         {
             if (source[i] == '<')
             {
-                if (string.CompareOrdinal(source, i, CloseTag, 0, CloseTag.Length) == 0 && stack.Count > 0)
+                if (source[i..].StartsWith(CloseTag, StringComparison.Ordinal) && stack.Count > 0)
                 {
-                    Flush(runs, plain.Length, ref runStart, stack);
+                    Flush(runs, length, ref runStart, stack);
                     stack.RemoveAt(stack.Count - 1);
                     i += CloseTag.Length;
                     continue;
                 }
-                if (TryReadOpen(source, i, out var colour, out int length))
+                if (TryReadOpen(source[i..], out var colour, out int tag))
                 {
-                    Flush(runs, plain.Length, ref runStart, stack);
+                    Flush(runs, length, ref runStart, stack);
                     stack.Add(colour);
-                    i += length;
+                    i += tag;
                     continue;
                 }
             }
-            plain.Append(source[i]);
+            plain[length++] = source[i];
             i++;
         }
-        Flush(runs, plain.Length, ref runStart, stack);
-        return plain.ToString();
+        Flush(runs, length, ref runStart, stack);
+        return length;
     }
+
+    // perf: the colour stack of a parse, kept for the next one.
+    [ThreadStatic] private static List<Rgba>? _stack;
 
     private static void Flush(List<TextRun> runs, int end, ref int start, List<Rgba> stack)
     {
@@ -80,18 +97,20 @@ public static class RichText
         start = end;
     }
 
-    private static bool TryReadOpen(string s, int at, out Rgba colour, out int length)
+    private static bool TryReadOpen(ReadOnlySpan<char> s, out Rgba colour, out int length)
     {
         colour = default; length = 0;
-        if (string.Compare(s, at, OpenPrefix, 0, OpenPrefix.Length, StringComparison.OrdinalIgnoreCase) != 0) return false;
-        int close = s.IndexOf('>', at + OpenPrefix.Length);
+        if (!s.StartsWith(OpenPrefix, StringComparison.OrdinalIgnoreCase)) return false;
+        int close = s[OpenPrefix.Length..].IndexOf('>');
         if (close < 0) return false;
-        var value = s.AsSpan(at + OpenPrefix.Length, close - at - OpenPrefix.Length).Trim();
+        var value = s.Slice(OpenPrefix.Length, close).Trim();
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (!TryParseColour(value, out colour)) return false;
-        length = close - at + 1;
+        length = OpenPrefix.Length + close + 1;
         return true;
     }
+
+    private static readonly Dictionary<string, Rgba>.AlternateLookup<ReadOnlySpan<char>> NamesBySpan = Names.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Reads "#RRGGBB", "#RRGGBBAA" or a colour name.</summary>
     public static bool TryParseColour(ReadOnlySpan<char> value, out Rgba colour)
@@ -103,8 +122,11 @@ public static class RichText
             var hex = value[1..];
             if (hex.Length != 6 && hex.Length != 8) return false;
             foreach (char c in hex) if (!char.IsAsciiHexDigit(c)) return false;
-            return Rgba.TryParseHex(value.ToString(), out colour);
+            uint v = uint.Parse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+            if (hex.Length == 6) v = (v << 8) | 0xFF;
+            colour = Rgba.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            return true;
         }
-        return Names.TryGetValue(value.ToString(), out colour);
+        return NamesBySpan.TryGetValue(value, out colour);
     }
 }

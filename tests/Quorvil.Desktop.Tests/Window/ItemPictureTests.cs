@@ -51,6 +51,49 @@ public sealed class ItemPictureTests(DisplayFixture display) : IDisposable
     }
 
     [Fact]
+    public void Kept_pictures_load_when_a_screen_first_draws_them_and_a_damaged_one_is_drawn_again()
+    {
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache") };
+        string[] args = ["--data-dir", Path.Combine(_dir, "data"), "--skip-tutorial", "--unpaced", "--fixed-delta", "0.0166667"];
+        int count = CatalogueKeys().Count;
+        // The menu draws no item picture: every one is kept in the cache, none loaded.
+        var first = Host.Run(display.Display, [.. args, "--frames", "400"], env);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var memory = first.StdErr.Split('\n').Single(l => l.Contains("Memory: peak", StringComparison.Ordinal));
+        int waiting = int.Parse(System.Text.RegularExpressions.Regex.Match(memory, @"\((\d+) not loaded yet\)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(waiting >= count, memory);
+
+        // The edit mode's Living tab (window pixels from the bottom-left) shows its pictures from the
+        // cache, and the same pictures when every kept entry was damaged meanwhile: each is drawn again.
+        string script = Path.Combine(_dir, "edit.txt");
+        File.WriteAllText(script, "300 down 270 150\n301 up 270 150\n380 down 157 250\n381 up 157 250\n");
+        Png Shot(string name)
+        {
+            string shot = Path.Combine(_dir, name + ".png");
+            var r = Host.Run(display.Display, [.. args, "--input-script", script, "--frames", "480", "--screenshot", shot], env);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.DoesNotContain("is not loaded", r.StdErr, StringComparison.Ordinal);
+            return Png.Load(shot);
+        }
+        var kept = Shot("kept");
+        foreach (var entry in Directory.GetFiles(Path.Combine(_dir, "cache", "quorvil-homes", "pictures")))
+        {
+            var bytes = File.ReadAllBytes(entry);
+            bytes[bytes.Length / 2] ^= 0x10;
+            File.WriteAllBytes(entry, bytes);
+        }
+        var remade = Shot("remade");
+        // The list's first row of pictures: drawn, and the same either way.
+        var colours = new HashSet<(byte, byte, byte, byte)>();
+        for (int y = 745; y < 815; y++)
+            for (int x = 20; x < 520; x++) colours.Add(kept[x, y]);
+        Assert.True(colours.Count > 200, $"the list shows pictures, not blank cards ({colours.Count} colours)");
+        for (int y = 745; y < 815; y++)
+            for (int x = 0; x < kept.Width; x++)
+                Assert.True(kept[x, y] == remade[x, y], $"pixel ({x}, {y}): {kept[x, y]} kept, {remade[x, y]} remade");
+    }
+
+    [Fact]
     public void An_unwritable_cache_folder_warns_once_and_the_pictures_are_rendered()
     {
         string blocked = Path.Combine(_dir, "not-a-folder");

@@ -40,6 +40,8 @@ public sealed class RarityNameTests : IDisposable
         var english = _game.Boot.Project.Resolve<InventoryConfig>().ItemConfigs.Select(c => c.Name).ToHashSet();
         var names = _game.Engine.FindObjectsOfTypeList<Label>().Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0).Select(l => l.Text).ToList();
         Assert.DoesNotContain(names, english.Contains);
+        // And the countdown's units.
+        Assert.Matches(@"^Новые товары через <color=red>\d+ ч \d+ мин \d+ с</color>$", _game.Engine.FindObjectOfType<Quorvil.UI.Shop.SpecialShopTab>()!._hint.Text);
         Assert.DoesNotContain(_game.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("Localization key", StringComparison.Ordinal));
     }
 }

@@ -331,6 +331,15 @@ public sealed class ShopSteadyStateTests : IDisposable
     private readonly MenuFixture _game = new();
     public void Dispose() => _game.Dispose();
 
+    private void RunningFrames()
+    {
+        for (int i = 0; i < 120; i++)
+        {
+            _game.Clock.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60));
+            _game.Frames(1);
+        }
+    }
+
     [Fact]
     public void Every_tab_standing_open_allocates_nothing_per_frame()
     {
@@ -340,9 +349,17 @@ public sealed class ShopSteadyStateTests : IDisposable
         {
             _game.Select(tab);
             _game.Frames(120); // pop-ins, the hint's first line, the store's start
-            long bytes = SteadyAllocation.Least(() => _game.Frames(120));
+            // The clock runs as it does for a player, so the countdown lines tick twice in a stretch.
+            long bytes = SteadyAllocation.Least(RunningFrames);
             if (bytes != 0) report.Add($"tab {tab}: {bytes} bytes over 120 frames");
         }
         Assert.True(report.Count == 0, string.Join("\n", report));
+        _game.Select(0);
+        _game.Frames(120);
+        var hint = _game.Tab<SpecialShopTab>(0)._hint;
+        string before = hint.Text;
+        RunningFrames();
+        Assert.NotEqual(before, hint.Text);
+        Assert.Matches(@"^New items in <color=red>\d+h \d+m \d+s</color>$", hint.Text);
     }
 }

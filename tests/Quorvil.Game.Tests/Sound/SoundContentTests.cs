@@ -34,13 +34,13 @@ public class SoundContentTests
         Assert.NotNull(clip);
         float peak = 0;
         double sum = 0;
-        foreach (float x in clip!.Samples)
+        foreach (float x in clip!.ToFloats())
         {
             Assert.True(float.IsFinite(x));
             peak = MathF.Max(peak, MathF.Abs(x));
             sum += x * x;
         }
-        double rmsDb = 10 * Math.Log10(sum / clip.Samples.Length);
+        double rmsDb = 10 * Math.Log10(sum / clip.SampleCount);
         Assert.InRange(20 * Math.Log10(peak), -30, -3);
         Assert.True(rmsDb > -40, $"{name} is nearly silent ({rmsDb:0.0} dBFS RMS)");
         if (name.StartsWith("Music", StringComparison.Ordinal))
@@ -51,8 +51,8 @@ public class SoundContentTests
         else
         {
             // Effects start and end in silence: no click.
-            Assert.Equal(0f, clip.Samples[0]);
-            Assert.Equal(0f, clip.Samples[^1]);
+            Assert.Equal(0f, clip.Sample(0));
+            Assert.Equal(0f, clip.Sample(clip.SampleCount - 1));
             Assert.InRange(clip.Length, 0.02f, 2f);
         }
     }

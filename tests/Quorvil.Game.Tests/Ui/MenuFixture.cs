@@ -24,12 +24,15 @@ public sealed class MenuFixture : IDisposable
     public Engine Engine { get; }
     public GameBoot Boot { get; }
 
+    /// <summary>The game's clock: still unless a test moves it.</summary>
+    public Quorvil.Platform.Device.FixedClock Clock { get; } = new(new DateTime(2026, 12, 23, 10, 0, 0));
+
     public MenuFixture(string systemLanguage = "English", Action<string>? prepareDataFolder = null, bool tutorial = false)
     {
         Directory.CreateDirectory(DataFolder);
         prepareDataFolder?.Invoke(DataFolder);
         Engine = Quorvil.Game.Tests.Boot.GameRun.NewEngine(Log, Input);
-        Boot = GameBoot.Start(Engine, Quorvil.Game.Tests.Boot.GameRun.Options(DataFolder, new Quorvil.Platform.Device.FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), systemLanguage, tutorial: tutorial), Log);
+        Boot = GameBoot.Start(Engine, Quorvil.Game.Tests.Boot.GameRun.Options(DataFolder, Clock, systemLanguage, tutorial: tutorial), Log);
         Quorvil.Game.Tests.Boot.GameRun.Until(Engine, () => Engine.ActiveScene.Name == GameBoot.MenuSceneName && Engine.FindObjectOfType<MainMenuController>() != null);
         Frames(60); // the main menu's show animation
     }

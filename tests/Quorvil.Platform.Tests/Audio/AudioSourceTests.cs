@@ -151,4 +151,29 @@ public class AudioSourceTests
         Assert.Throws<ArgumentException>(() => new AudioClip("odd", 48000, 2, new float[3]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("none", 0, 1, new float[3]));
     }
+
+    [Fact]
+    public void Clips_keep_16_bit_samples_within_half_a_step_and_clamp_the_rest()
+    {
+        float[] given = { 0f, 0.5f, -0.5f, 1f, -1f, 1.7f, -3f, float.NaN, 1e-6f, 0.123456f };
+        var clip = new AudioClip("pcm", 44100, 2, given);
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32767, 0, 0, 4045 }, clip.Pcm.ToArray());
+        var back = clip.ToFloats();
+        for (int i = 0; i < given.Length; i++)
+        {
+            float expected = float.IsNaN(given[i]) ? 0 : Math.Clamp(given[i], -1f, 1f);
+            Assert.InRange(back[i] - expected, -0.5f / AudioClip.PcmScale, 0.5f / AudioClip.PcmScale);
+            Assert.Equal(back[i], clip.Sample(i));
+        }
+
+        // Kept over bytes read elsewhere (a cache file), not copied: the clip sees those very bytes.
+        var file = new byte[6 + given.Length * 2];
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm).CopyTo(file.AsSpan(6));
+        var view = AudioClip.FromPcm("view", 44100, 2, new ArraySegment<byte>(file, 6, given.Length * 2));
+        Assert.True(view.Pcm.SequenceEqual(clip.Pcm));
+        file[6 + 2] = 0x7f;
+        Assert.NotEqual(clip.Pcm[1], view.Pcm[1]);
+        Assert.Throws<ArgumentException>(() => AudioClip.FromPcm("odd", 44100, 2, new ArraySegment<byte>(file, 0, 5)));
+        Assert.Throws<ArgumentException>(() => AudioClip.FromPcm("half frame", 44100, 2, new ArraySegment<byte>(file, 0, 6)));
+    }
 }

@@ -35,7 +35,7 @@ public sealed class ContentCacheTests
         foreach (var name in new[] { "Ping", "Tune" })
         {
             Assert.Equal((fresh[name].SampleRate, fresh[name].Channels), (again[name].SampleRate, again[name].Channels));
-            Assert.True(fresh[name].Samples.SequenceEqual(again[name].Samples), name);
+            Assert.True(fresh[name].Pcm.SequenceEqual(again[name].Pcm), name);
         }
         Assert.Empty(log.Entries);
     }
@@ -62,9 +62,39 @@ public sealed class ContentCacheTests
         var reference = SoundBank.Synthesize(library);
         var remade = SoundBank.Synthesize(changed, cache);
         Assert.True(cache.DamagedCount >= 1);
-        Assert.True(remade["Tune"].Samples.SequenceEqual(reference["Tune"].Samples));
+        Assert.True(remade["Tune"].Pcm.SequenceEqual(reference["Tune"].Pcm));
         Assert.Equal(2, SoundBank.Synthesize(changed, cache).FromCacheCount);
         Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Entries_written_in_two_parts_read_back_whole_into_one_reused_buffer_or_mapped()
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.File("cache"), "pictures", "QPIC", new CaptureLog());
+        byte[] head = { 1, 2, 3 }, body = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+        cache.Write("a", 7, head, body);
+        cache.Write("b", 7, body.AsSpan(0, 500));
+
+        byte[]? buffer = null;
+        Assert.True(cache.TryRead("a", 7, ref buffer, out var a));
+        Assert.Equal(head.Concat(body), a.ToArray());
+        var first = buffer;
+        Assert.True(cache.TryRead("b", 7, ref buffer, out var b));
+        Assert.Same(first, buffer); // the smaller entry fits: no new array
+        Assert.Equal(body[..500], b.ToArray());
+        Assert.True(cache.TryMap("a", 7, out var mapped));
+        using (mapped) Assert.Equal(head.Concat(body), mapped!.Memory.ToArray());
+
+        Assert.False(cache.TryRead("a", 8, ref buffer, out _)); // another format version is not this entry
+        Assert.False(cache.TryRead("missing", 7, ref buffer, out _));
+        // A damaged entry is not mapped either, and goes.
+        string b2 = Path.Combine(cache.Folder!, "b.bin");
+        var bytes = File.ReadAllBytes(b2);
+        bytes[20] ^= 1;
+        File.WriteAllBytes(b2, bytes);
+        Assert.False(cache.TryMap("b", 7, out _));
+        Assert.False(File.Exists(b2));
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class SynthesizerTests
     public void A_tone_sounds_at_its_pitch_and_peaks_where_asked_starting_and_ending_in_silence(string note, float hertz, float peakDb)
     {
         var clip = SoundSynthesizer.Render(Tone(note, peakDb: peakDb), Rate);
-        var s = clip.Samples;
+        var s = clip.ToFloats();
         Assert.Equal(1, clip.Channels);
         Assert.Equal(0.6f, clip.Length, 0.01f);
         Assert.Equal(hertz, Frequency(s), hertz * 0.01f);
@@ -85,7 +85,7 @@ public class SynthesizerTests
             Name = "Sweep",
             Layers = { new LayerDefinition { Notes = { "A4" }, SweepTo = "A5", SweepTime = 0.05f, Length = 1f, Decay = 0, Sustain = 1 } },
         };
-        Assert.Equal(880f, Frequency(SoundSynthesizer.Render(sweep, Rate).Samples), 10f);
+        Assert.Equal(880f, Frequency(SoundSynthesizer.Render(sweep, Rate).ToFloats()), 10f);
 
         var chord = new SoundDefinition
         {
@@ -95,7 +95,7 @@ public class SynthesizerTests
         var clip = SoundSynthesizer.Render(chord, Rate);
         Assert.Equal(0.55f, clip.Length, 0.01f);
         // Silence between the first note's end and the next note's start is not there: each starts 0.2 s after the last.
-        float EnergyAt(float t) { float e = 0; for (int i = (int)(t * Rate); i < (int)(t * Rate) + 480; i++) e += clip.Samples[i] * clip.Samples[i]; return e; }
+        float EnergyAt(float t) { float e = 0; for (int i = (int)(t * Rate); i < (int)(t * Rate) + 480; i++) e += clip.Sample(i) * clip.Sample(i); return e; }
         Assert.True(EnergyAt(0.2f) > 0 && EnergyAt(0.4f) > 0);
         Assert.True(EnergyAt(0.17f) < EnergyAt(0.21f));
     }
@@ -110,8 +110,8 @@ public class SynthesizerTests
             Tail = 0.2f,
             Layers = { new LayerDefinition { Kind = LayerKind.Noise, Length = 0.2f, Filter = new FilterDefinition { Kind = FilterKind.Lowpass, Cutoff = 500 } } },
         };
-        var a = SoundSynthesizer.Render(def, Rate).Samples.ToArray();
-        var b = SoundSynthesizer.Render(def, Rate).Samples.ToArray();
+        var a = SoundSynthesizer.Render(def, Rate).ToFloats();
+        var b = SoundSynthesizer.Render(def, Rate).ToFloats();
         Assert.Equal(a, b);
         Assert.All(a, x => Assert.True(float.IsFinite(x)));
         // Low-passed at 500 Hz, the noise crosses zero far less often than white noise would (~24 kHz).
@@ -139,8 +139,8 @@ public class SynthesizerTests
         var clip = SoundSynthesizer.RenderMusic(music, Rate);
         Assert.Equal(2, clip.Channels);
         Assert.Equal(4f, clip.Length, 0.001f);
-        Assert.Equal(-9f, PeakDb(clip.Samples), 0.05f);
-        var s = clip.Samples;
+        Assert.Equal(-9f, PeakDb(clip.ToFloats()), 0.05f);
+        var s = clip.ToFloats();
         float maxStep = 0;
         for (int i = 2; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 2]));
         for (int c = 0; c < 2; c++)

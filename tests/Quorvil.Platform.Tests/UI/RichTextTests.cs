@@ -58,6 +58,45 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Text_set_from_characters_reads_as_the_string_would_and_a_ticking_text_allocates_nothing()
+    {
+        var f = new UiFixture();
+        var label = f.Root.CreateUiChild("l").AddComponent<Label>();
+        var buffer = new char[64];
+        int Write(int s)
+        {
+            int n = 0;
+            "Left <color=#FF000080>".CopyTo(buffer);
+            n += 22;
+            s.TryFormat(buffer.AsSpan(n), out int w);
+            n += w;
+            "s</color>".CopyTo(buffer.AsSpan(n));
+            return n + 9;
+        }
+        label.SetText(buffer.AsSpan(0, Write(59)));
+        Assert.Equal("Left 59s", label.PlainSpan.ToString());
+        Assert.Equal(["Left |-", "59s|FF000080"], label.Runs.Select(r => Describe("Left 59s", r)));
+        int version = label.TextVersion;
+        label.SetText(buffer.AsSpan(0, Write(59)));
+        label.Text = "Left <color=#FF000080>59s</color>";
+        Assert.Equal(version, label.TextVersion);
+        Assert.Equal("Left <color=#FF000080>59s</color>", label.Text);
+
+        label.SetText(buffer.AsSpan(0, Write(58)));
+        _ = label.PlainSpan;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int s = 57; s >= 0; s--)
+        {
+            label.SetText(buffer.AsSpan(0, Write(s)));
+            _ = label.PlainSpan;
+            _ = label.PreferredWidth;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Left 0s", label.PlainText);
+        Assert.True(label.TextVersion > version);
+    }
+
+    [Fact]
     public void Preferred_size_measures_the_plain_text_and_wraps_at_the_width()
     {
         var f = new UiFixture();

@@ -130,7 +130,8 @@ public abstract class OfferTab : ShopTab
         while (true)
         {
             var left = _itemsRefreshCountdown.GetTimeLeft();
-            _hint.Text = _hintText.Format(_localization?.Get(ItemsShopTab.HintKey) ?? "Time to next items:", left);
+            if (_localization is { } l) _hintText.Write(_hint, l.Get(ItemsShopTab.HintKey), left, l.Get(HintText.HoursKey), l.Get(HintText.MinutesKey), l.Get(HintText.SecondsKey));
+            else _hintText.Write(_hint, "Time to next items:", left);
             if (_localization != null) _hint.FontName = _localization.FontFor(_localization.CurrentLanguage);
             if (left <= TimeSpan.Zero)
             {
@@ -142,23 +143,48 @@ public abstract class OfferTab : ShopTab
     }
 }
 
-/// <summary>The countdown line's text, rebuilt only when the shown second changes.</summary>
+/// <summary>
+/// The countdown line's text, rebuilt only when the shown second changes, into a buffer kept for the
+/// next second (the label copies it into its own): the ticking line allocates nothing.
+/// </summary>
 internal sealed class HintText
 {
-    private string _prefix = "";
+    private const string Open = " <color=red>", Close = "</color>";
+    public const string HoursKey = "Shop.UnitHours", MinutesKey = "Shop.UnitMinutes", SecondsKey = "Shop.UnitSeconds";
+    private string? _prefix, _hours, _minutes;
     private long _seconds = long.MinValue;
-    private string _text = "";
+    private char[] _buffer = new char[64];
 
-    /// <summary>The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s".</summary>
-    public string Format(string prefix, TimeSpan left)
+    /// <summary>
+    /// The prefix, then hours (0–23), minutes and seconds in red: "New items in 3h 4m 5s"; the units
+    /// come from the player's language (each with the space that follows it).
+    /// </summary>
+    public void Write(Label label, string prefix, TimeSpan left, string hours = "h ", string minutes = "m ", string seconds = "s")
     {
         long total = (long)Math.Floor(left.TotalSeconds);
-        if (total == _seconds && ReferenceEquals(prefix, _prefix)) return _text;
+        if (total == _seconds && ReferenceEquals(prefix, _prefix) && ReferenceEquals(hours, _hours) && ReferenceEquals(minutes, _minutes)) return;
         _seconds = total;
         _prefix = prefix;
+        _hours = hours;
+        _minutes = minutes;
         var shown = left < TimeSpan.Zero ? TimeSpan.Zero : left;
-        _text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{prefix} <color=red>{shown.Hours}h {shown.Minutes}m {shown.Seconds}s</color>");
-        return _text;
+        int room = prefix.Length + Open.Length + Close.Length + 3 * 11 + hours.Length + minutes.Length + seconds.Length;
+        if (_buffer.Length < room) _buffer = new char[room];
+        var b = _buffer.AsSpan();
+        int n = 0;
+        Put(b, ref n, prefix);
+        Put(b, ref n, Open);
+        Number(b, ref n, shown.Hours); Put(b, ref n, hours);
+        Number(b, ref n, shown.Minutes); Put(b, ref n, minutes);
+        Number(b, ref n, shown.Seconds); Put(b, ref n, seconds);
+        Put(b, ref n, Close);
+        label.SetText(b[..n]);
+
+        static void Put(Span<char> b, ref int n, string s) { s.AsSpan().CopyTo(b[n..]); n += s.Length; }
+        static void Number(Span<char> b, ref int n, int v)
+        {
+            v.TryFormat(b[n..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += written;
+        }
     }
 }

@@ -112,7 +112,7 @@ internal struct Biquad
 internal static class Effects
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    public static void Echo(float[] buffer, EchoDefinition echo, int sampleRate, bool circular)
+    public static void Echo(Span<float> buffer, EchoDefinition echo, int sampleRate, bool circular)
     {
         int delay = Math.Max(1, (int)(echo.Delay * sampleRate));
         float feedback = Math.Clamp(echo.Feedback, 0f, 0.9f), mix = Math.Clamp(echo.Mix, 0f, 1f);
@@ -145,15 +145,17 @@ internal static class Effects
     private static readonly int[] AllpassLengths = { 556, 441 };
 
     /// <summary>A small Schroeder room: four damped combs in parallel, two all-passes in series.</summary>
-    public static void Reverb(float[] buffer, ReverbDefinition reverb, int sampleRate, bool circular, int spread)
+    /// <param name="scratch">A buffer at least as long as <paramref name="buffer"/> for the reflections (overwritten), or empty to borrow one.</param>
+    public static void Reverb(Span<float> buffer, ReverbDefinition reverb, int sampleRate, bool circular, int spread, Span<float> scratch = default)
     {
         float scale = sampleRate / 44100f;
         float feedback = 0.7f + 0.28f * Math.Clamp(reverb.Room, 0f, 1f);
         float damp = Math.Clamp(reverb.Damp, 0f, 1f) * 0.6f;
         float mix = Math.Clamp(reverb.Mix, 0f, 1f);
         int warmUp = WarmUpStart(buffer.Length, sampleRate, circular);
-        var wet = ArrayPool<float>.Shared.Rent(buffer.Length);
-        Array.Clear(wet, 0, buffer.Length);
+        float[]? borrowed = scratch.IsEmpty ? ArrayPool<float>.Shared.Rent(buffer.Length) : null;
+        var wet = borrowed != null ? borrowed.AsSpan(0, buffer.Length) : scratch[..buffer.Length];
+        wet.Clear();
         // perf: one filter at a time over the whole clip keeps each delay line hot in the cache.
         foreach (int length in CombLengths)
             Comb(buffer, wet, buffer.Length, new float[(int)((length + spread) * scale)], feedback, damp, warmUp);
@@ -162,11 +164,11 @@ internal static class Effects
         const float InputGain = 0.05f;
         float gain = InputGain * mix;
         for (int i = 0; i < buffer.Length; i++) buffer[i] += wet[i] * gain;
-        ArrayPool<float>.Shared.Return(wet);
+        if (borrowed != null) ArrayPool<float>.Shared.Return(borrowed);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Comb(float[] input, float[] output, int length, float[] line, float feedback, float damp, int warmUp)
+    private static void Comb(ReadOnlySpan<float> input, Span<float> output, int length, float[] line, float feedback, float damp, int warmUp)
     {
         int p = 0;
         float low = 0;
@@ -187,7 +189,7 @@ internal static class Effects
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Allpass(float[] signal, int length, float[] line, int warmUp)
+    private static void Allpass(Span<float> signal, int length, float[] line, int warmUp)
     {
         int p = 0;
         // Around a loop the line is first filled from the end of the signal.

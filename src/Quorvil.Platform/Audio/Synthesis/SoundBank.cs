@@ -61,7 +61,8 @@ public sealed class SoundBank
     }
 
     /// <summary>Version of the cached clip files: raise it whenever a change to the synthesiser alters the samples a definition gives.</summary>
-    public const int CacheFormat = 1;
+    // 2: samples kept as 16-bit rather than floats.
+    public const int CacheFormat = 2;
 
     /// <summary>Renders every sound and music loop (checked definitions), in parallel; clips kept in <paramref name="cache"/> from an earlier run are read back instead.</summary>
     public static SoundBank Synthesize(SoundLibraryDefinition library, Storage.ContentCache? cache = null)
@@ -71,24 +72,33 @@ public sealed class SoundBank
         int sounds = library.Sounds.Count, total = sounds + library.Music.Count;
         var clips = new AudioClip[total];
         int fromCache = 0;
-        // Music loops take longest; start them first so they do not finish last on their own.
-        Parallel.For(0, total, i =>
+        void Make(int index)
         {
-            int index = (i + library.Music.Count) % total;
             object definition = index < sounds ? library.Sounds[index] : library.Music[index - sounds];
             string? key = cache != null ? CacheKey(definition, library.SampleRate) : null;
-            var clip = key != null && cache!.TryRead(key, CacheFormat, out var kept) ? FromCache(kept, NameOf(definition)) : null;
+            bool music = definition is MusicDefinition;
+            var clip = key != null ? FromCache(cache!, key, NameOf(definition), music) : null;
             if (clip != null) { Interlocked.Increment(ref fromCache); clips[index] = clip; return; }
             clip = definition is SoundDefinition sound
                 ? SoundSynthesizer.Render(sound, library.SampleRate)
                 : SoundSynthesizer.RenderMusic((MusicDefinition)definition, library.SampleRate);
-            if (key != null) cache!.Write(key, CacheFormat, ToCache(clip));
+            // A music loop just kept plays from the file too, as on the next start.
+            if (key != null && WriteToCache(cache!, key, clip) && music) clip = FromCache(cache!, key, clip.Name, mapped: true) ?? clip;
             clips[index] = clip;
-        });
+        }
+        // perf: the music loops one after another, shortest first (each renders its tracks' notes in
+        // parallel and needs a few loop-long channels while it mixes), beside the effects in parallel:
+        // only one loop's channels are ever in memory at once.
+        var music = Enumerable.Range(0, library.Music.Count).OrderBy(m => LoopSeconds(library.Music[m])).ToArray();
+        Parallel.Invoke(
+            () => { foreach (int m in music) Make(sounds + m); },
+            () => Parallel.For(0, sounds, Make));
         var byName = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var clip in clips) byName[clip.Name] = clip;
         return new SoundBank(byName, watch.Elapsed) { FromCacheCount = fromCache };
     }
+
+    private static float LoopSeconds(MusicDefinition music) => music.Bars * music.BeatsPerBar * 60f / music.Tempo;
 
     /// <summary>Clips read back from the cache rather than synthesised.</summary>
     public int FromCacheCount { get; private init; }
@@ -109,23 +119,35 @@ public sealed class SoundBank
         return Storage.ContentCache.KeyOf(hash);
     }
 
-    private static byte[] ToCache(AudioClip clip)
+    // An entry is the rate and channel count, then the clip's 16-bit samples as they are in memory.
+    private static bool WriteToCache(Storage.ContentCache cache, string key, AudioClip clip)
     {
-        var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples);
-        var payload = new byte[8 + samples.Length];
-        BitConverter.TryWriteBytes(payload, clip.SampleRate);
-        BitConverter.TryWriteBytes(payload.AsSpan(4), clip.Channels);
-        samples.CopyTo(payload.AsSpan(8));
-        return payload;
+        Span<byte> head = stackalloc byte[8];
+        BitConverter.TryWriteBytes(head, clip.SampleRate);
+        BitConverter.TryWriteBytes(head[4..], clip.Channels);
+        return cache.Write(key, CacheFormat, head, System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm));
     }
 
-    private static AudioClip? FromCache(ArraySegment<byte> payload, string name)
+    // perf: the clip plays from the file's bytes, not a copy: an effect from the bytes as read, a music
+    // loop from the file mapped (its pages come in as it plays, so loops not playing take no memory).
+    private static AudioClip? FromCache(Storage.ContentCache cache, string key, string name, bool mapped)
     {
-        if (payload.Count < 8 || (payload.Count - 8) % sizeof(float) != 0) return null;
-        int rate = BitConverter.ToInt32(payload.AsSpan(0, 4)), channels = BitConverter.ToInt32(payload.AsSpan(4, 4));
-        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(payload.AsSpan(8));
-        if (rate <= 0 || channels is < 1 or > 2 || samples.Length % channels != 0) return null;
-        return new AudioClip(name, rate, channels, samples);
+        ReadOnlyMemory<byte> payload;
+        if (mapped)
+        {
+            if (!cache.TryMap(key, CacheFormat, out var entry)) return null;
+            payload = entry!.Memory;
+        }
+        else
+        {
+            if (!cache.TryRead(key, CacheFormat, out var kept)) return null;
+            payload = kept;
+        }
+        if (payload.Length < 8 || (payload.Length - 8) % sizeof(short) != 0) return null;
+        var head = payload.Span;
+        int rate = BitConverter.ToInt32(head[..4]), channels = BitConverter.ToInt32(head[4..8]);
+        if (rate <= 0 || channels is < 1 or > 2 || (payload.Length - 8) / sizeof(short) % channels != 0) return null;
+        return AudioClip.FromPcm(name, rate, channels, payload[8..]);
     }
 }
 

@@ -1,5 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quorvil.Platform.Audio.Synthesis;
 
@@ -65,38 +67,50 @@ public static class SoundSynthesizer
         float beat = 60f / music.Tempo;
         int loopBeats = music.Bars * music.BeatsPerBar;
         int frames = Math.Max(1, (int)MathF.Round(loopBeats * beat * sampleRate));
-        var left = new float[frames];
-        var right = new float[frames];
         uint seed = Seed(music.Name);
 
-        // Each track renders into its own mono buffer (in parallel), then is panned into the mix.
-        var trackBuffers = new float[music.Tracks.Count][];
-        Parallel.For(0, music.Tracks.Count, t => trackBuffers[t] = RenderTrack(music.Tracks[t], beat, frames, sampleRate, seed + (uint)t * 7919u));
-        for (int t = 0; t < music.Tracks.Count; t++)
+        // perf: every track's notes are rendered first (in parallel; they are short), then the tracks
+        // take turns in one mono channel, each panned into the mix before the next is placed, so a loop
+        // costs a few channels of memory rather than one per track; that channel then holds the left
+        // room's reflections. The channels live outside the managed heap and are freed on return.
+        var tracks = new TrackNotes[music.Tracks.Count];
+        Parallel.For(0, tracks.Length, t => tracks[t] = RenderNotes(music.Tracks[t], beat, sampleRate, seed + (uint)t * 7919u));
+        using var left = new ScratchChannel(frames);
+        using var right = new ScratchChannel(frames);
+        using var track = new ScratchChannel(frames);
+        for (int t = 0; t < tracks.Length; t++)
         {
-            var track = music.Tracks[t];
-            float angle = (Math.Clamp(track.Pan, -1f, 1f) + 1) * MathF.PI / 4;
-            AddPanned(left, right, trackBuffers[t], MathF.Cos(angle) * track.Gain, MathF.Sin(angle) * track.Gain);
-            ArrayPool<float>.Shared.Return(trackBuffers[t]);
+            var definition = music.Tracks[t];
+            var mono = track.Span;
+            mono.Clear();
+            foreach (var hit in tracks[t].Hits) Mix(mono, hit.Start, tracks[t].Notes[(hit.Hertz, hit.Frames)].Span, hit.Velocity, wrap: true);
+            foreach (var note in tracks[t].Notes.Values) note.Dispose();
+            tracks[t] = default;
+            float angle = (Math.Clamp(definition.Pan, -1f, 1f) + 1) * MathF.PI / 4;
+            AddScaled(left.Span, mono, MathF.Cos(angle) * definition.Gain);
+            AddScaled(right.Span, mono, MathF.Sin(angle) * definition.Gain);
         }
-        Parallel.Invoke(() => RoomOf(left, music, sampleRate, 0), () => RoomOf(right, music, sampleRate, 23));
-        float peak = MathF.Max(Peak(left), Peak(right));
+        using (var wetRight = new ScratchChannel(music.Reverb != null ? frames : 0))
+            Parallel.Invoke(() => RoomOf(left.Span, music, sampleRate, 0, track.Span), () => RoomOf(right.Span, music, sampleRate, 23, wetRight.Span));
+        float peak = MathF.Max(Peak(left.Span), Peak(right.Span));
         float scale = peak > 0 ? MathF.Pow(10, ClampPeak(music.PeakDb) / 20) / peak : 0;
-        var interleaved = ArrayPool<float>.Shared.Rent(frames * 2);
+        var clip = new AudioClip(music.Name, sampleRate, 2, frames * 2, out var pcm);
+        ReadOnlySpan<float> l = left.Span, r = right.Span;
         for (int i = 0; i < frames; i++)
         {
-            interleaved[2 * i] = left[i] * scale;
-            interleaved[2 * i + 1] = right[i] * scale;
+            pcm[2 * i] = AudioClip.ToPcm(l[i] * scale);
+            pcm[2 * i + 1] = AudioClip.ToPcm(r[i] * scale);
         }
-        var clip = new AudioClip(music.Name, sampleRate, 2, interleaved.AsSpan(0, frames * 2));
-        ArrayPool<float>.Shared.Return(interleaved);
         return clip;
     }
 
-    private static float[] RenderTrack(TrackDefinition track, float beat, int frames, int sampleRate, uint seed)
+    /// <summary>Where a track plays its notes, and each different note rendered once.</summary>
+    private readonly record struct TrackNotes(
+        List<(int Start, float Hertz, int Frames, float Hold, float Velocity)> Hits,
+        Dictionary<(float, int), ScratchChannel> Notes);
+
+    private static TrackNotes RenderNotes(TrackDefinition track, float beat, int sampleRate, uint seed)
     {
-        var buffer = ArrayPool<float>.Shared.Rent(frames);
-        Array.Clear(buffer, 0, frames);
         var steps = PatternParser.Parse(track.Pattern);
         float patternBeats = PatternParser.Beats(steps);
         var layer = track.Instrument;
@@ -119,57 +133,64 @@ public static class SoundSynthesizer
         var distinct = new Dictionary<(float Hertz, int Frames), float>();
         foreach (var hit in hits) distinct.TryAdd((hit.Hertz, hit.Frames), hit.Hold);
         var keys = distinct.Keys.ToArray();
-        var notes = new float[keys.Length][];
+        // perf: outside the managed heap like the loop's channels (a long note is a large array).
+        var notes = new ScratchChannel[keys.Length];
         Parallel.For(0, keys.Length, k =>
         {
-            notes[k] = new float[keys[k].Frames];
-            NoteRenderer.Render(notes[k], layer, keys[k].Hertz, null, distinct[keys[k]], sampleRate, seed + (uint)k);
+            notes[k] = new ScratchChannel(keys[k].Frames);
+            NoteRenderer.Render(notes[k].Span, layer, keys[k].Hertz, null, distinct[keys[k]], sampleRate, seed + (uint)k);
         });
-        var byKey = new Dictionary<(float, int), float[]>();
+        var byKey = new Dictionary<(float, int), ScratchChannel>();
         for (int k = 0; k < keys.Length; k++) byKey[keys[k]] = notes[k];
-        foreach (var hit in hits) Mix(buffer, frames, hit.Start, byKey[(hit.Hertz, hit.Frames)], hit.Velocity, wrap: true);
-        return buffer;
+        return new TrackNotes(hits, byKey);
     }
 
-    private static void RoomOf(float[] channel, MusicDefinition music, int sampleRate, int spread)
+    private static void RoomOf(Span<float> channel, MusicDefinition music, int sampleRate, int spread, Span<float> scratch)
     {
         if (music.Echo != null) Effects.Echo(channel, music.Echo, sampleRate, circular: true);
-        if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread);
+        if (music.Reverb != null) Effects.Reverb(channel, music.Reverb, sampleRate, circular: true, spread, scratch);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void AddPanned(float[] left, float[] right, float[] mono, float gainL, float gainR)
+    private static void Mix(Span<float> target, int start, ReadOnlySpan<float> source, float gain, bool wrap)
     {
-        for (int i = 0; i < left.Length; i++)
-        {
-            left[i] += mono[i] * gainL;
-            right[i] += mono[i] * gainR;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Mix(float[] target, int start, ReadOnlySpan<float> source, float gain, bool wrap) => Mix(target, target.Length, start, source, gain, wrap);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static void Mix(float[] target, int n, int start, ReadOnlySpan<float> source, float gain, bool wrap)
-    {
+        int n = target.Length;
         if (gain == 0) return;
         if (!wrap)
         {
             int count = Math.Min(source.Length, n - start);
-            for (int i = 0; i < count; i++) target[start + i] += source[i] * gain;
+            if (count > 0) AddScaled(target.Slice(start, count), source[..count], gain);
             return;
         }
+        // Around the loop: in pieces that each run up to its end.
         int at = ((start % n) + n) % n;
-        for (int i = 0; i < source.Length; i++)
+        while (source.Length > 0)
         {
-            target[at] += source[i] * gain;
-            if (++at == n) at = 0;
+            int count = Math.Min(source.Length, n - at);
+            AddScaled(target.Slice(at, count), source[..count], gain);
+            source = source[count..];
+            at = 0;
         }
     }
 
+    /// <summary>target += source × gain, element by element (the same rounding as the plain loop: a multiply, then an add).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the music's tracks are placed one after another; this is most of their time
+    private static void AddScaled(Span<float> target, ReadOnlySpan<float> source, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && target.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            var targets = MemoryMarshal.Cast<float, Vector<float>>(target);
+            var sources = MemoryMarshal.Cast<float, Vector<float>>(source);
+            for (int v = 0; v < targets.Length; v++) targets[v] += sources[v] * g;
+            i = targets.Length * Vector<float>.Count;
+        }
+        for (; i < target.Length; i++) target[i] += source[i] * gain;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // perf: the sample loops run a few times at load; compile them optimised at once
-    private static float Peak(float[] buffer)
+    private static float Peak(ReadOnlySpan<float> buffer)
     {
         float peak = 0;
         foreach (float x in buffer) peak = MathF.Max(peak, MathF.Abs(x));
