@@ -12,6 +12,8 @@ namespace Quorvil.Bench;
 /// Rounds alternate the bare program, the game as a new player (empty data and cache folders) and as
 /// a returning one (both kept from an earlier run); the ratio is taken within each round. The longest
 /// frame between the first frame and the menu is read from the game's frame log.
+/// The game's own start-up log lines ("Host start-up…", "Game start-up…", "Boot…": milliseconds per step,
+/// measured in the process) are collected too, and their medians printed per step.
 /// Options: --rounds N (default 7), --published (ReadyToRun-published builds instead of plain Release builds),
 /// --game-root DIR (build the game from another checkout, for a before-and-after comparison).
 /// </summary>
@@ -22,6 +24,9 @@ internal sealed class StartBench : IBenchmark
 
     private Dictionary<string, string?> _env = new();
     private bool _verbose;
+    // Per-step milliseconds from the game's start-up lines: (player, line kind, step) → one value a run.
+    private readonly SortedDictionary<string, List<double>> _steps = new(StringComparer.Ordinal);
+    private string _player = "";
 
     public int Run(string[] args)
     {
@@ -78,12 +83,15 @@ internal sealed class StartBench : IBenchmark
             var longestBack = new List<double>();
             // The returning player's data and cache: made once by a run that reaches the menu.
             string backData = Path.Combine(tmp, "back-data"), backCache = Path.Combine(tmp, "back-cache");
+            _player = "warm";
             Game(host, backData, backCache, Path.Combine(tmp, "warm.txt"));
             for (int r = 0; r < rounds; r++)
             {
                 double bareFirst = TimeToLines("dotnet", [bare, "--hello"], ["first frame"], null)[0];
                 string newData = Path.Combine(tmp, $"new-data{r}"), newCache = Path.Combine(tmp, $"new-cache{r}");
+                _player = "new";
                 var fresh = Game(host, newData, newCache, Path.Combine(tmp, $"new{r}.txt"));
+                _player = "returning";
                 var back = Game(host, backData, backCache, Path.Combine(tmp, $"back{r}.txt"));
                 firstNew.Add(fresh.First, bareFirst);
                 firstBack.Add(back.First, bareFirst);
@@ -104,6 +112,10 @@ internal sealed class StartBench : IBenchmark
                 $"menu usable after the first frame: new player median {Measure.Median(menuNew):0} ms (goal ≤ 1000), returning {Measure.Median(menuBack):0} ms (goal ≤ 500); after the loading screen's first frame: {Measure.Median(menuAfterLoadingNew):0} ms and {Measure.Median(menuAfterLoadingBack):0} ms"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"longest loading-screen frame: new player median {Measure.Median(longestNew):0.0} ms (worst {longestNew.Max():0.0}), returning {Measure.Median(longestBack):0.0} ms (worst {longestBack.Max():0.0}) (goal ≤ 50)"));
+            Console.Out.WriteLine("in-process start-up steps (medians, ms):");
+            foreach (var (step, values) in _steps)
+                if (!step.StartsWith("warm", StringComparison.Ordinal))
+                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {step}: {Measure.Median(values):0.0}"));
             Console.Out.WriteLine(Paired.LoadAverage());
             return 0;
         }
@@ -128,6 +140,28 @@ internal sealed class StartBench : IBenchmark
         return (first, at[1], at[2], longest);
     }
 
+    private static readonly System.Text.RegularExpressions.Regex StepPattern = new(@"(?:^|[,:;] )(?:read |then )?([a-z][a-z ,\-]*?) ([0-9]+(?:\.[0-9]+)?) ms");
+
+    // "Boot: wait for the preload 140.2 ms, game 7.7 ms, font 16.1 ms" → one value per step.
+    private void CollectSteps(string line)
+    {
+        foreach (string kind in new[] { "Host start-up before the first frame:", "Host start-up:", "Game start-up:", "Boot:" })
+        {
+            int at = line.IndexOf(kind, StringComparison.Ordinal);
+            if (at < 0) continue;
+            string rest = line[(at + kind.Length)..].Trim();
+            int paren = rest.IndexOf('(', StringComparison.Ordinal);
+            if (paren >= 0) rest = rest[..paren];
+            foreach (System.Text.RegularExpressions.Match m in StepPattern.Matches(rest))
+            {
+                string key = $"{_player} {kind.TrimEnd(':')} {m.Groups[1].Value}";
+                if (!_steps.TryGetValue(key, out var list)) _steps[key] = list = new List<double>();
+                list.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+            return;
+        }
+    }
+
     /// <summary>Milliseconds from spawning the process to the first output line containing each marker (the process then runs to its end).</summary>
     private double[] TimeToLines(string file, string[] args, string[] markers, Dictionary<string, string?>? env)
     {
@@ -142,6 +176,7 @@ internal sealed class StartBench : IBenchmark
         {
             if (line == null) return;
             double now = sw.Elapsed.TotalMilliseconds;
+            if (env != null) lock (_steps) CollectSteps(line);
             lock (at)
                 for (int i = 0; i < markers.Length; i++)
                     if (double.IsNaN(at[i]) && line.Contains(markers[i], StringComparison.Ordinal)) at[i] = now;

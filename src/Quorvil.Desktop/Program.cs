@@ -9,6 +9,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // First of all, so the whole start is compiled ahead from the last run's profile.
+        JitProfile.Start(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable));
         var parsed = HostOptionsParser.Parse(args);
         if (!parsed.Ok)
         {

@@ -55,15 +55,28 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
     public int Run(IGameBoot boot)
     {
         // CPU-only start-up work runs while the window and GL context come up.
+        var early = new Quorvil.Scenes.StartupSteps();
+        // perf: even the engine is made on the worker, so the main thread goes straight to the window.
+        var options = _options;
+        var preparing = Task.Run(() =>
+        {
+            var made = new Engine(_log);
+            boot.Prepare(made, options, _log);
+            return made;
+        });
+        early.Lap("prepare");
         var painting = PictureLibrary.PaintProceduralAsync();
         var audioOpening = RaylibAudio.StartOpening();
         FontLocator.Prefetch(_options.Language ?? "English");
+        early.Lap("workers");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The size and place the player left the window at, unless the command line says otherwise.
         var placed = _options.SizeGiven || _options.DataDir == null ? null : WindowPlacement.Load(_options.DataDir);
         if (placed is { } p) _options = _options with { Width = p.Width, Height = p.Height };
+        early.Lap("placement");
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        early.Lap("window");
         if (!Raylib.IsWindowReady())
         {
             _audio = RaylibAudio.Finish(audioOpening, NullLog.Instance);
@@ -71,10 +84,12 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             return 1;
         }
         _windowOpen = true;
+        var engine = preparing.GetAwaiter().GetResult(); // made long since: a few milliseconds' work
+        _engine = engine;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        SetIcon();
         if (placed is { } at && OnAMonitor(at)) Raylib.SetWindowPosition(at.X, at.Y);
+        early.Lap("place");
         if (boot.HasSplash)
         {
             Raylib.BeginDrawing();
@@ -82,24 +97,34 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             Raylib.EndDrawing();
             _log.Info($"Splash presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
         }
+        early.Lap("splash");
+        SetIcon(); // after the splash: the window's first picture matters more than its icon
+        early.Lap("icon");
+        _log.Info($"Host start-up before the first frame: {early} (the process ran {Environment.TickCount64 - ProcessStartTicks():0} ms)");
 
-        var engine = new Engine(_log);
-        _engine = engine;
+        var steps = new Quorvil.Scenes.StartupSteps();
         _audio = RaylibAudio.Finish(audioOpening, _log);
+        steps.Lap("audio");
         _fonts = new FontLibrary(_log);
+        steps.Lap("fonts");
         _pictures = new PictureLibrary(_log) { UseAtlas = !_options.NoAtlas };
         _pictures.UploadProcedural(painting);
+        steps.Lap("pictures");
         var context = new HostContext { Engine = engine, Options = _options, Log = _log, Pictures = _pictures, Fonts = _fonts };
         if (_script == null) _window = new WindowInputSource(RawButtons.Open(Environment.GetEnvironmentVariable("DISPLAY"), _log));
+        steps.Lap("raw input");
         EngineSystems.Install(engine, context, _audio, _script, _window);
+        steps.Lap("systems");
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
         _renderer.Scene.MergeStatic = !_options.NoMerge;
+        steps.Lap("renderer");
         var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
         _modelPictures = context.ModelPictures;
         InstallPictureRequests(engine, context.ModelPictures);
         var captures = Platform.Rendering.ScreenCaptures.Of(engine);
         captures.HasTaker = true; // photo mode's pictures are taken right after a frame is drawn
+        steps.Lap("model pictures");
 
         try { boot.Boot(context); }
         catch (Exception e)
@@ -108,6 +133,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             return 1;
         }
         _fonts.CurrentLanguage = context.Language;
+        steps.Lap("boot");
         // While a scene loads it has the frame's spare time and the pictures wait (the menu shows none):
         // its build then takes a third of the frames, and no loading frame does both.
         var loader = engine.TryGetSystem<Platform.Scenes.SceneLoader>();
@@ -152,6 +178,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             if (firstFrame)
             {
                 firstFrame = false;
+                steps.Lap("first frame");
+                _log.Info($"Host start-up: {steps}");
                 _log.Info($"First frame presented {_sinceStart.Elapsed.TotalMilliseconds:0} ms after start");
             }
             if (last) break;
@@ -177,6 +205,13 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
     }
 
     private bool _screenshotFailed;
+
+    // The process's age in the same clock as Environment.TickCount64 (milliseconds since boot).
+    private static long ProcessStartTicks()
+    {
+        using var self = Process.GetCurrentProcess();
+        return Environment.TickCount64 - (long)(DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+    }
 
     /// <summary>The game's rate while the window has the focus; at most <see cref="BackgroundFrameRate"/> while it is in the background or minimised.</summary>
     public int FrameRate

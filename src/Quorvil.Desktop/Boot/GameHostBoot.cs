@@ -14,14 +14,71 @@ namespace Quorvil.Desktop.Boot;
 /// </summary>
 internal sealed class GameHostBoot : IGameBoot
 {
+    private GameOptions? _options;
+    private Task<GamePreload>? _preload;
+    // The language the game will most likely start in, and its texts, found by the worker.
+    private (string Language, List<string> Texts)? _likely;
+
+    private static string LocalizationFolder => Path.Combine(ContentLoader.DefaultFolder, "localization");
+
+    public void Prepare(Platform.Runtime.Engine engine, HostOptions o, ILog log)
+    {
+        // All of it on the worker: the main thread only opens the window meanwhile.
+        _preload = Task.Run(() =>
+        {
+            _options = Options(engine, o, log);
+            var preload = GamePreload.Read(_options, log);
+            // perf: the font of the language stored last (or the system's) is looked up and its letters
+            // gathered here, so the main thread only loads it; another language is found when asked.
+            string language = preload.Preferences.HasKey(Entities.Settings.LanguageKey) ? preload.Preferences.GetString(Entities.Settings.LanguageKey)
+                : _options.SystemLanguage ?? SystemLanguage.Detect();
+            Fonts.FontLocator.Find(language, preload.Localization.FontFor(language));
+            _likely = (language, LanguageTexts(LocalizationFolder, language, log));
+            return preload;
+        });
+    }
+
     public void Boot(HostContext context)
     {
-        var o = context.Options;
-        var engine = context.Engine;
+        if (_preload == null) Prepare(context.Engine, context.Options, context.Log);
+        var steps = new StartupSteps();
+        var preload = _preload!;
+        // perf: the menu's components are compiled beside the preload and the loading screen (a
+        // returning player's profile has most of them already).
+        _ = JitProfile.CompileComponentsAhead(context.Log, typeof(GameBoot).Assembly, typeof(Platform.Scene.Component).Assembly);
+        // The window is kept answering while the worker finishes (it has usually finished by now).
+        while (!preload.IsCompleted)
+        {
+            Raylib_cs.Raylib.PollInputEvents();
+            Thread.Sleep(1);
+        }
+        steps.Lap("wait for the preload");
+        var game = GameBoot.Start(context.Engine, _options!, context.Log, preload.GetAwaiter().GetResult());
+        steps.Lap("game");
+        context.Application = game.Project.Resolve<IApplication>();
+        var localization = game.Project.Resolve<ILocalization>();
+        string folder = LocalizationFolder;
+        void UseLanguage(string language)
+        {
+            var texts = _likely is { } likely && likely.Language == language ? likely.Texts : LanguageTexts(folder, language, context.Log);
+            _likely = null;
+            context.Fonts.Load(language, texts, localization.FontFor(language));
+            context.Fonts.CurrentLanguage = language;
+        }
+        UseLanguage(localization.CurrentLanguage);
+        steps.Lap("font");
+        context.Log.Info($"Boot: {steps}");
+        localization.LanguageChanged += UseLanguage;
+        context.Language = localization.CurrentLanguage;
+    }
+
+    /// <summary>The game's options from the command line.</summary>
+    private static GameOptions Options(Platform.Runtime.Engine engine, HostOptions o, ILog log)
+    {
         IClock clock = o.FastClock ? FrameClock.TestMode(engine, (o.Clock ?? SystemClock.Instance.Now).Date)
             : o.Clock is DateTime start ? new RunningClock(start)
             : (IClock)SystemClock.Instance;
-        var options = new GameOptions
+        return new GameOptions
         {
             DataFolder = o.DataDir,
             Clock = clock,
@@ -31,21 +88,9 @@ internal sealed class GameHostBoot : IGameBoot
             SkipTutorial = o.SkipTutorial,
             Ads = new Platform.Services.Ads.AdsSettings { AdSeconds = o.AdSeconds, AdLoadDelay = o.AdLoadDelay, FailToLoad = o.AdFail },
             SystemLanguage = o.Language,
-            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", context.Log),
+            SoundCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "sounds", "QPCM", log),
             Store = StoreOptions(o),
         };
-        var game = GameBoot.Start(engine, options, context.Log);
-        context.Application = game.Project.Resolve<IApplication>();
-        var localization = game.Project.Resolve<ILocalization>();
-        string folder = Path.Combine(ContentLoader.DefaultFolder, "localization");
-        void UseLanguage(string language)
-        {
-            context.Fonts.Load(language, LanguageTexts(folder, language, context.Log), localization.FontFor(language));
-            context.Fonts.CurrentLanguage = language;
-        }
-        UseLanguage(localization.CurrentLanguage);
-        localization.LanguageChanged += UseLanguage;
-        context.Language = localization.CurrentLanguage;
     }
 
     /// <summary>The loading screen's sky and empty card, drawn before the game has loaded anything (its texts and bar follow).</summary>

@@ -11,6 +11,12 @@ namespace Quorvil.Desktop.Boot;
 /// </summary>
 internal interface IGameBoot
 {
+    /// <summary>
+    /// Called first, before the window opens: a boot may begin reading what it needs on a worker here
+    /// (no window, GL or engine systems yet), so that work overlaps the window's start and the splash.
+    /// </summary>
+    void Prepare(Engine engine, HostOptions options, ILog log) { }
+
     /// <summary>Called once before the first frame; the engine already has the host's systems installed.</summary>
     void Boot(HostContext context);
 

@@ -21,11 +21,23 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
         {
             string path = Path.Combine(dataFolder, FileName);
             if (!File.Exists(path)) return null;
-            var parts = File.ReadAllText(path).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 4) return null;
+            // perf: read before the window opens, so no text decoding or culture data (their first use
+            // costs the start ~10 ms): four whole numbers in ASCII, apart by white space.
+            ReadOnlySpan<byte> text = File.ReadAllBytes(path);
             var v = new int[4];
-            for (int i = 0; i < 4; i++)
-                if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v[i])) return null;
+            int count = 0;
+            while (true)
+            {
+                int skip = 0;
+                while (skip < text.Length && text[skip] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') skip++;
+                text = text[skip..];
+                if (text.IsEmpty) break;
+                if (count == 4 || !System.Buffers.Text.Utf8Parser.TryParse(text, out v[count], out int used)) return null;
+                text = text[used..];
+                if (!text.IsEmpty && text[0] is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return null;
+                count++;
+            }
+            if (count != 4) return null;
             if (v[2] < MinWidth || v[3] < MinHeight || v[2] > 8192 || v[3] > 8192 || Math.Abs(v[0]) > 65536 || Math.Abs(v[1]) > 65536) return null;
             return new WindowPlacement(v[0], v[1], v[2], v[3]);
         }

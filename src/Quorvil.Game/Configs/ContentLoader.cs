@@ -23,6 +23,12 @@ public sealed class GameContent
 
     /// <summary>The item animation timings (content/animation.json).</summary>
     public ItemAnimationConfig? ItemAnimation { get; init; }
+
+    /// <summary>The boxes and rarity thresholds (content/boxes.json), as checked at start; null without the file.</summary>
+    public LootboxSettings? Boxes { get; set; }
+
+    /// <summary>The missions (content/missions.json), as checked at start; null without the file.</summary>
+    public MissionsConfig? Missions { get; set; }
 }
 
 /// <summary>
@@ -66,12 +72,13 @@ public static class ContentLoader
             Sky = SkyConfigLoader.Load(Path.Combine(folder, SkyConfigLoader.SkyFile)),
             ItemAnimation = WorldContent.LoadItemAnimation(Path.Combine(folder, WorldContent.AnimationFile)),
         };
-        // Read only to be checked here; the scenes that use them read them again.
+        // Read only to be checked here; the demonstration scene reads it again.
         WorldContent.LoadDemoHouse(Path.Combine(folder, WorldContent.DemoHouseFile), houses, catalogue);
+        // Kept, so the menu scene does not read them a second time.
         string boxes = Path.Combine(folder, LootboxSettingsLoader.FileName);
-        if (File.Exists(boxes)) LootboxSettingsLoader.Load(boxes, catalogue);
+        if (File.Exists(boxes)) content.Boxes = LootboxSettingsLoader.Load(boxes, catalogue);
         string missions = Path.Combine(folder, MissionsConfig.FileName);
-        if (File.Exists(missions)) MissionsConfig.Load(missions);
+        if (File.Exists(missions)) content.Missions = MissionsConfig.Load(missions);
         return content;
     }
 

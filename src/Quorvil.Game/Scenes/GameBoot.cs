@@ -81,20 +81,20 @@ public sealed class GameBoot
     }
 
     /// <summary>Builds the containers, registers the scenes and loads the start scene; content errors throw with the file and place.</summary>
-    public static GameBoot Start(Engine engine, GameOptions options, ILog log)
+    /// <param name="preload">What <see cref="GamePreload.Read"/> read beforehand with the same options; null reads it now.</param>
+    public static GameBoot Start(Engine engine, GameOptions options, ILog log, GamePreload? preload = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        preload ??= GamePreload.Read(options, log);
+        var steps = new StartupSteps();
         EnsureSystems(engine);
         // The game asks for 60 frames and room for 500 tweens and 50 sequences from the start.
         engine.TargetFrameRate = 60;
         Tweens.SetCapacity(500, 50);
 
-        string contentFolder = options.ContentFolder ?? ContentLoader.DefaultFolder;
-        var content = ContentLoader.LoadAll(contentFolder, log);
-        // The demonstration house is for pictures and tests: without a data folder of its own it runs
-        // in a scratch one, so it never ends up in the player's save.
-        string? dataPath = options.DataFolder ?? (options.DemoHouse ? Path.Combine(Path.GetTempPath(), "quorvil-demo-" + Environment.ProcessId) : null);
-        var wantedFolder = dataPath != null ? new DataFolder(dataPath) : DataFolder.Default();
-        var dataFolder = UsableDataFolder(wantedFolder, log);
+        var content = preload.Content;
+        var wantedFolder = preload.WantedFolder;
+        var dataFolder = preload.DataFolder;
 
         var project = new DiContainer(engine, "project");
         project.BindInstance(engine);
@@ -104,9 +104,9 @@ public sealed class GameBoot
         project.BindInstance(content);
         project.BindInstance(options.Clock);
         project.BindInstance<IRandom>(options.Seed is int seed ? new SeededRandom(seed) : new SeededRandom());
-        var preferences = new PreferencesStore(dataFolder, log, options.FileSystem);
+        var preferences = preload.Preferences;
         project.BindInstance<IPreferences>(preferences);
-        var localization = new LocalizationTable(Path.Combine(contentFolder, "localization"), log);
+        var localization = preload.Localization;
         project.BindInstance<ILocalization>(localization);
         project.BindInstance<IWebRequests>(new WebRequests(TimeSpan.FromSeconds(10)));
         project.BindInstance<IWebOpener>(new WebOpener(log));
@@ -120,16 +120,16 @@ public sealed class GameBoot
         project.BindInstance<IMobileAds>(SimulatedMobileAds.Install(engine, options.Ads));
         engine.GetSystem<SimulatedMobileAds>().Localization = localization; // the banner's text follows the language
         // The store lists the products of the products file; its transactions stay in its own file.
-        var products = InAppItemsConfig.Load(Path.Combine(contentFolder, InAppItemsConfig.FileName));
+        var products = preload.Products;
         project.BindInstance(products);
         project.BindInstance<IStore>(SimulatedStore.Install(engine, options.Store with { Listings = products.Listings() }, dataFolder.File(StoreSettings.DefaultFileName)));
-        // The sound file is checked now (a content mistake stops the start); the clips are
+        steps.Lap("services and store");
+        // The sound file was checked by the preload (a content mistake stops the start); the clips are
         // synthesised in the background while the loading screen shows, and the menu waits for them.
-        var soundLibrary = SoundBank.Read(Path.Combine(contentFolder, SoundBank.FileName));
-        project.BindInstance(new SoundBankLoad(options.Sounds is { } made ? Task.FromResult(made) : Task.Run(() => SoundBank.Synthesize(soundLibrary, options.SoundCache)), log));
+        project.BindInstance(new SoundBankLoad(preload.Sounds, log));
         project.BindInstance(content.UI);
         project.BindInstance(content.Surfaces);
-        project.BindInstance(new TutorialSteps(TutorialContent.Load(Path.Combine(contentFolder, TutorialContent.FileName))));
+        project.BindInstance(new TutorialSteps(preload.Tutorial));
 
         // The interface language lives in the preferences store and switches the lookup at once.
         string systemLanguage = options.SystemLanguage ?? SystemLanguage.Detect();
@@ -141,15 +141,15 @@ public sealed class GameBoot
         // The one owner of the save file and of every write of it.
         project.BindMethod(c => new SaveService(c.Resolve<PlayerData>(), content.Catalogue, content.HouseTemplates,
             new SaveFile(dataFolder.File(SaveFile.FileName), options.FileSystem), languageStore, log, options.Clock)).AsSingle().NonLazy();
+        steps.Lap("installer");
         project.ResolveEager();
+        steps.Lap("eager");
         // Progress kept in a scratch folder is lost at the end of the run: the player hears of it.
         if (dataFolder.Path != wantedFolder.Path)
             project.Resolve<SaveService>().ReportProblem(new SaveProblem(SaveProblemKind.CannotWrite,
                 $"{wantedFolder.Path} cannot be made; this run keeps its files in {dataFolder.Path}"));
-        // One copy of the save per play session, as the session found it, before anything writes it.
-        var backups = new SaveBackups(dataFolder.File(SaveFile.FileName), dataFolder.Path, options.Clock, log, content.Catalogue, content.HouseTemplates);
-        backups.KeepSessionCopy();
-        project.BindInstance(backups);
+        // The session's copy of the save was taken by the preload, before anything could write it.
+        project.BindInstance(preload.Backups);
 
         var loader = SceneLoader.Install(engine, project);
         project.BindInstance(loader);
@@ -157,6 +157,8 @@ public sealed class GameBoot
         loader.Register(MenuSceneName, context => MenuScene.Build(context), new MenuInstaller());
         var boot = new GameBoot(engine, project, loader, content);
         loader.Load(StartSceneName);
+        steps.Lap("start scene");
+        log.Info($"Game start-up: read {preload.Steps}; then {steps}");
         return boot;
     }
 }

@@ -110,7 +110,7 @@ public static class MenuScene
         installer.Instances.AddRange(shop.All);
         installer.Extra.Add(UI.Shop.ShopLayout.Bind);
         yield return 0.94f;
-        installer.Instances.AddRange(MissionsLayout.Build(windows, MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
+        installer.Instances.AddRange(MissionsLayout.Build(windows, content?.Missions ?? MissionsConfig.Load(Path.Combine(folder, MissionsConfig.FileName))));
         installer.Extra.Add(c => c.Bind<MissionsManager>().AsSingle().NonLazy());
         yield return 0.96f;
 

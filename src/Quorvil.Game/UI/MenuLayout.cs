@@ -155,7 +155,8 @@ public static class MenuLayout
         buttons.Settings.OnClick.AddListener(windows.Settings.Show);
         buttons.House.OnClick.AddListener(windows.HousesPopup.Open);
         yield return windows;
-        if (project != null) BoxScreens.Build(windows);
+        if (project != null)
+            foreach (var _ in BoxScreens.BuildInSteps(windows)) yield return windows;
 
         // A new screen plugs in with two lines here: its layout adds it, its button opens it.
         //   var shop = windows.Add(ShopLayout.Build(canvases.Windows, ...));

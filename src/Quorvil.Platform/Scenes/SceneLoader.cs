@@ -76,6 +76,10 @@ public sealed class SceneLoadOperation
     internal IEnumerator<float>? Steps;
     internal bool Built;
     internal readonly List<GameObject> Held = new();
+    // Switch state: the installers have run; the components still to inject, in hierarchy order.
+    internal bool Bound;
+    internal List<Component>? ToInject;
+    internal int Injected;
 }
 
 /// <summary>
@@ -107,7 +111,12 @@ public sealed class SceneLoader : IFrameStep
         return loader;
     }
 
-    /// <summary>Building work done per frame: steps run until this much time has passed (at least one step a frame). Zero runs exactly one step a frame.</summary>
+    /// <summary>
+    /// Building work done per frame: steps run until this much time has passed (at least one step a frame).
+    /// The switch is spread the same way: the installers in one frame, the components injected as many a
+    /// frame as this allows, and the switch-over (old scene out, new objects created) in a frame of its
+    /// own. Zero runs exactly one step a frame and the whole switch in the frame the building ends.
+    /// </summary>
     public TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>The project-wide container every scene container falls back to.</summary>
@@ -188,11 +197,35 @@ public sealed class SceneLoader : IFrameStep
 
     private void Advance(SceneLoadOperation op, TimeSpan budget)
     {
+        var watch = Stopwatch.StartNew();
         try
         {
             if (op.Building == null) Begin(op);
-            if (!op.Built) BuildSome(op, budget);
-            if (op.Built && op.AllowSceneActivation) Switch(op);
+            bool worked = false;
+            if (!op.Built) { BuildSome(op, budget); worked = true; }
+            if (!op.Built || !op.AllowSceneActivation) return;
+            // Start-up, tests with no budget: everything at once, as one step.
+            bool spread = budget > TimeSpan.Zero && budget != TimeSpan.MaxValue;
+            if (!spread)
+            {
+                if (!op.Bound) Bind(op);
+                InjectSome(op, watch, TimeSpan.MaxValue);
+                Switch(op);
+                return;
+            }
+            // Each stage starts only while the frame's budget lasts, and the switch-over, which cannot
+            // be split, gets a frame to itself; every frame still moves the load on.
+            if (!op.Bound && (!worked || watch.Elapsed < budget))
+            {
+                Bind(op);
+                worked = true;
+            }
+            if (op.Bound && op.Injected < op.ToInject!.Count && (!worked || watch.Elapsed < budget))
+            {
+                InjectSome(op, watch, budget);
+                worked = true;
+            }
+            if (!worked) Switch(op);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -256,21 +289,48 @@ public sealed class SceneLoader : IFrameStep
         }
     }
 
-    private void Switch(SceneLoadOperation op)
+    // Bind and inject while the old scene still stands, so a failing installer leaves it running.
+    private void Bind(SceneLoadOperation op)
     {
         var scene = op.Building!;
         var container = (DiContainer)scene.Context!;
         using (_engine.DeferAwake())
         {
-            // Bind and inject while the old scene still stands, so a failing installer leaves it running.
             foreach (var installer in op.Registration!.Installers) installer.InstallBindings(container);
             foreach (var installer in op.Context!.Installers) installer.InstallBindings(container);
             var sceneInstallers = new List<IInstaller>();
             scene.GetComponents(sceneInstallers, includeInactive: true);
             foreach (var installer in sceneInstallers) installer.InstallBindings(container);
             container.ResolveEager();
-            foreach (var root in scene.Roots.ToArray()) container.InjectGameObject(root);
+        }
+        // Root by root in hierarchy order, as injecting each root whole would.
+        var components = new List<Component>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(components, includeInactive: true);
+        op.ToInject = components;
+        op.Bound = true;
+    }
 
+    private void InjectSome(SceneLoadOperation op, Stopwatch watch, TimeSpan budget)
+    {
+        var container = (DiContainer)op.Building!.Context!;
+        var list = op.ToInject!;
+        using (_engine.DeferAwake())
+        {
+            // perf: the clock is read every few components; one injection is a few microseconds.
+            while (op.Injected < list.Count)
+            {
+                var c = list[op.Injected++];
+                if (!c.Injected && c.IsAlive) container.Inject(c);
+                if ((op.Injected & 7) == 0 && watch.Elapsed >= budget) break;
+            }
+        }
+    }
+
+    private void Switch(SceneLoadOperation op)
+    {
+        var scene = op.Building!;
+        using (_engine.DeferAwake())
+        {
             foreach (var old in _engine.LoadedScenes.ToArray())
             {
                 if (old == scene) continue;

@@ -198,4 +198,91 @@ public class SceneLoaderTests
         Assert.False(loader.IsLoading);
         Assert.Throws<ArgumentException>(() => loader.LoadAsync("Nowhere"));
     }
+
+    // Records the frame of each step of its life, so a test can tell which frame did what.
+    private sealed class FrameStamp : Component
+    {
+        public static readonly List<(string Step, int Frame, string Name)> Log = new();
+        private void Setup(PlayerRecord player) => Log.Add(("Setup", Engine.Time.FrameCount, GameObject.Name));
+        protected internal override void Awake() => Log.Add(("Awake", Engine.Time.FrameCount, GameObject.Name));
+        protected internal override void OnEnable() => Log.Add(("OnEnable", Engine.Time.FrameCount, GameObject.Name));
+    }
+
+    private sealed class StampInstaller : IInstaller
+    {
+        public void InstallBindings(DiContainer container) => FrameStamp.Log.Add(("Install", container.Resolve<Engine>().Time.FrameCount, ""));
+    }
+
+    // A menu of three roots, one with 40 stamped children (one switched off by the builder).
+    private static IEnumerable<float> BuildStamped(SceneBuildContext ctx)
+    {
+        ctx.AddInstaller(new StampInstaller());
+        new GameObject(ctx.Engine, "Camera").AddComponent<FrameStamp>();
+        yield return 0.5f;
+        var windows = new GameObject(ctx.Engine, "Windows");
+        for (int i = 0; i < 40; i++)
+        {
+            var child = windows.CreateChild("Window " + i);
+            child.AddComponent<FrameStamp>();
+            if (i == 7) child.SetActive(false);
+        }
+        new GameObject(ctx.Engine, "Tutorial").AddComponent<FrameStamp>();
+    }
+
+    private static List<(string Step, int Frame, string Name)> LoadStamped(TimeSpan budget)
+    {
+        var (engine, project, loader) = Make();
+        project.BindInstance(engine);
+        loader.Register("Stamped", BuildStamped);
+        loader.Load("Start");
+        loader.FrameBudget = budget;
+        var loadingScreen = new GameObject(engine, "Loading screen");
+        FrameStamp.Log.Clear();
+        var op = loader.LoadAsync("Stamped");
+        for (int frame = 0; frame < 200 && !op.IsDone; frame++)
+        {
+            engine.Tick(1f / 60f);
+            if (!op.IsDone) Assert.True(loadingScreen.IsAlive);
+        }
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal(new[] { "Camera", "Windows", "Tutorial" }, engine.ActiveScene.Roots.Select(r => r.Name));
+        Assert.False(loadingScreen.IsAlive);
+        return new List<(string, int, string)>(FrameStamp.Log);
+    }
+
+    [Theory]
+    [InlineData(1L)]            // a tick: every stage as little as it can a frame
+    [InlineData(36_000_000_000L)] // an hour: every stage as much as it can a frame
+    public void A_spread_switch_makes_the_same_scene_in_the_same_order_with_the_switch_over_in_a_frame_of_its_own(long budgetTicks)
+    {
+        var spread = LoadStamped(TimeSpan.FromTicks(budgetTicks));
+        var atOnce = LoadStamped(TimeSpan.Zero);
+
+        // The same steps for the same objects in the same order, only over more frames.
+        Assert.Equal(atOnce.Select(e => (e.Step, e.Name)), spread.Select(e => (e.Step, e.Name)));
+        Assert.Equal(42, spread.Count(e => e.Step == "Setup"));
+        Assert.Equal(41, spread.Count(e => e.Step == "Awake")); // the one switched off waits
+
+        int install = spread.Single(e => e.Step == "Install").Frame;
+        int lastSetup = spread.Where(e => e.Step == "Setup").Max(e => e.Frame);
+        int created = spread.Where(e => e.Step == "Awake").Min(e => e.Frame);
+        Assert.True(install <= spread.Where(e => e.Step == "Setup").Min(e => e.Frame));
+        Assert.True(created > lastSetup, "the old scene goes and the new objects are created in a frame that injects nothing");
+        Assert.All(spread.Where(e => e.Step is "Awake" or "OnEnable"), e => Assert.Equal(created, e.Frame));
+        // Without a budget the switch happens in the frame the building ends, as it always has.
+        Assert.Single(atOnce.Select(e => e.Frame).Distinct());
+    }
+
+    [Fact]
+    public void A_small_budget_injects_a_share_of_the_scene_a_frame()
+    {
+        var log = LoadStamped(TimeSpan.FromTicks(1));
+        var perFrame = log.Where(e => e.Step == "Setup").GroupBy(e => e.Frame).Select(g => g.Count()).ToList();
+        // 42 components over at least five frames, none with more than eight.
+        Assert.True(perFrame.Count >= 5, $"injected over {perFrame.Count} frames");
+        Assert.All(perFrame, n => Assert.InRange(n, 1, 8));
+        int install = log.Single(e => e.Step == "Install").Frame;
+        Assert.DoesNotContain(log, e => e.Step == "Setup" && e.Frame == install);
+    }
 }

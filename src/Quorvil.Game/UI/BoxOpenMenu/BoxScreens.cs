@@ -40,16 +40,29 @@ public sealed class BoxScreens
     /// </summary>
     public static BoxScreens Build(MenuWindows windows)
     {
+        BoxScreens? screens = null;
+        foreach (var built in BuildInSteps(windows)) screens = built;
+        return screens!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> in four steps (the guard and the boxes' table, each screen, the popups and
+    /// the wiring), so a loading screen can draw a frame between them; the record comes with the last.
+    /// </summary>
+    public static IEnumerable<BoxScreens?> BuildInSteps(MenuWindows windows)
+    {
+        ArgumentNullException.ThrowIfNull(windows);
         var project = windows.Project ?? throw new InvalidOperationException($"{nameof(BoxScreens)} needs the project container to read the boxes and the catalogue.");
         var options = project.Resolve<GameOptions>();
         var catalogue = project.Resolve<InventoryConfig>();
         var log = project.Resolve<ILog>();
         string folder = options.ContentFolder ?? ContentLoader.DefaultFolder;
-        var settings = LootboxSettingsLoader.Load(Path.Combine(folder, LootboxSettingsLoader.FileName), catalogue);
+        var settings = project.TryResolve<GameContent>()?.Boxes ?? LootboxSettingsLoader.Load(Path.Combine(folder, LootboxSettingsLoader.FileName), catalogue);
         var sounds = project.TryResolve<SoundBankLoad>() is { IsDone: true } load ? load.Bank : null;
         var guard = new OpeningGuard(project.Resolve<DataFolder>(), project.Resolve<PlayerData>(), catalogue, log,
             project.TryResolve<Quorvil.Platform.Device.IClock>(), project.TryResolve<IPreferences>(), project.TryResolve<ILocalization>());
         guard.Recover();
+        yield return null;
 
         var canvases = windows.Canvases;
         int Places(IEnumerable<ItemType> sequence)
@@ -59,7 +72,9 @@ public sealed class BoxScreens
             return most;
         }
         var basic = BoxOpenLayout.Build(canvases.Windows, BoxType.Basic, Places(LootboxSettingsLoader.BasicSequence), sounds);
+        yield return null;
         var special = BoxOpenLayout.Build(canvases.Windows, BoxType.Special, Places(LootboxSettingsLoader.SpecialSequence), sounds);
+        yield return null;
         var info = BoxInfoPopupLayout.Build(canvases.Popups);
         var rich = RewardPopupsLayout.BuildBecomeRich(canvases.Popups);
         var gems = RewardPopupsLayout.BuildFreeGems(canvases.Popups, FreeGemsReward);
@@ -101,7 +116,7 @@ public sealed class BoxScreens
         windows.Buttons.BasicBox.OnClick.AddListener(basic.Show);
         windows.Buttons.SpecialBox.OnClick.AddListener(special.Show);
         windows.Buttons.FreeGems.OnClick.AddListener(gems.Show);
-        return screens;
+        yield return screens;
     }
 
     private static Quorvil.Platform.Scene.GameObject? FindIn(Quorvil.Platform.Scene.Transform t, string name)

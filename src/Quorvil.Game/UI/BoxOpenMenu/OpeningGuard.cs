@@ -83,7 +83,8 @@ public sealed class OpeningGuard
 
     // perf: the serializer builds its picture of these records on first use, which took over 10 ms;
     // doing it while the scene loads keeps it off the frame that pays.
-    private static void WarmUp()
+    /// <summary>Readies the serializer for the guard's records (thread-safe; the preload calls it on its worker).</summary>
+    public static void WarmUp()
     {
         var sample = new PendingOpening { Record = new OpeningRecord { Items = { new OpenedItem { Id = new ItemID(1, ItemRarity.Common), Name = "x", Outcome = "Kept" } } } };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(sample, Json);
