@@ -252,7 +252,6 @@ public class AdsManagerTests
         var types = new[] { RewardedAdType.FreeGems, RewardedAdType.BecomeRich, RewardedAdType.OpenFree, RewardedAdType.Shop };
         const int Rounds = 150;
         var outcomes = new List<Outcome>();
-        var stop = Environment.TickCount64 + 60_000;
         for (int round = 0; round < Rounds; round++)
         {
             var shown = new List<(FakeRewarded Ad, bool Watched)>();
@@ -272,9 +271,13 @@ public class AdsManagerTests
                 s.Ad.Close();
             })).ToList();
             workers.ForEach(w => w.Start());
-            while (workers.Any(w => w.IsAlive)) f.Frames();
+            // A frame budget, not a clock: a busy machine may be slow to run the workers, a lost report never ends.
+            for (int frame = 0; workers.Any(w => w.IsAlive); frame++)
+            {
+                Assert.True(frame < 200_000, $"round {round}: the workers did not finish within 200,000 frames");
+                f.Frames();
+            }
             f.Frames();
-            Assert.True(Environment.TickCount64 < stop, "the stress run took too long");
         }
 
         for (int i = 0; i < outcomes.Count; i++)
@@ -398,8 +401,8 @@ public class AdsManagerWithSimulatedSdkTests
         Assert.True(view!.CloseButton.GameObject.ActiveSelf);
         view.CloseButton.Click();
 
-        var until = Environment.TickCount64 + 10_000;
-        while (reports.Count < 2 && Environment.TickCount64 < until) { Frames(1); Thread.Sleep(1); }
+        // The simulated network answers from its own thread: frames run (a budget of them) until it has.
+        for (int frame = 0; reports.Count < 2 && frame < 200_000; frame++) { Frames(1); Thread.Yield(); }
         Assert.Equal(new[] { (true, main), (false, main) }, reports);
 
         manager.HideBanner();
