@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quorvil.Configs;
 using Quorvil.Desktop.Tests.Support;
 using Quorvil.Entities;
@@ -41,13 +40,9 @@ public sealed class HeldPieceKillTests(DisplayFixture display) : IDisposable
         using (var game = ProcessRunner.Start("dotnet", args, env, redirect: false))
         {
             // The pick-up writes the save with the piece counted in the inventory; the mouse is still held.
-            var clock = Stopwatch.StartNew();
             PlayerData? held = null;
-            while (held == null && clock.Elapsed < TimeSpan.FromSeconds(90) && !game.HasExited)
-            {
-                Thread.Sleep(50);
-                held = TryRead(save) is { } p && Pieces(p.Inventory) == 1 ? p : null;
-            }
+            FolderWait.Until(_dir, () => (held = TryRead(save) is { } p && Pieces(p.Inventory) == 1 ? p : null) != null,
+                TimeSpan.FromSeconds(90), stop: () => game.HasExited);
             Assert.False(game.HasExited, "the game ended before the piece was in hand");
             Assert.NotNull(held);
             game.Kill();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Quorvil.Desktop.Tests.Support;
 
@@ -62,8 +61,11 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
     [Fact]
     public void A_purchase_killed_anywhere_between_the_store_and_the_save_is_granted_once_at_the_next_start()
     {
-        int[] delaysMs = [0, 4, 12, 40];
-        for (int round = 0; round < delaysMs.Length; round++)
+        // Three moments of the purchase, each seen in the game's files: the store has written it down as
+        // pending; the save has been written since (the grant on its way to the disk); the store has
+        // marked it done.
+        const int Rounds = 3;
+        for (int round = 0; round < Rounds; round++)
         {
             string data = Path.Combine(_dir, "kill-" + round);
             Directory.CreateDirectory(data);
@@ -72,12 +74,18 @@ public sealed class ShopWindowTests(DisplayFixture display) : IDisposable
             using (var game = ProcessRunner.Start("dotnet", [Host.Dll, .. Args(data, 100_000, script, "--store-answer", "buy")],
                        new Dictionary<string, string?> { ["DISPLAY"] = display.Display }, redirect: false))
             {
-                // Killed as soon as the store has written the purchase down, or a little later.
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(ledger) && ReadShared(ledger).Contains("Pending", StringComparison.Ordinal)))
-                    Thread.Sleep(1);
-                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"round {round}: the purchase never reached the store's file");
-                Thread.Sleep(delaysMs[round]);
+                string save = Path.Combine(data, "SaveFile.txt");
+                bool Pending() => File.Exists(ledger) && ReadShared(ledger).Contains("Pending", StringComparison.Ordinal);
+                Assert.True(FolderWait.Until(data, Pending, TimeSpan.FromSeconds(60), stop: () => game.HasExited),
+                    $"round {round}: the purchase never reached the store's file");
+                var pendingAt = File.GetLastWriteTimeUtc(ledger);
+                bool reached = round switch
+                {
+                    0 => true,
+                    1 => FolderWait.Until(data, () => File.Exists(save) && File.GetLastWriteTimeUtc(save) >= pendingAt, TimeSpan.FromSeconds(60), stop: () => game.HasExited),
+                    _ => FolderWait.Until(data, () => !Pending(), TimeSpan.FromSeconds(60), stop: () => game.HasExited),
+                };
+                Assert.True(reached, $"round {round}: the purchase did not reach its moment");
                 game.Kill(entireProcessTree: true);
                 game.WaitForExit();
             }

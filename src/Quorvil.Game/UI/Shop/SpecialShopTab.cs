@@ -5,8 +5,8 @@ using Quorvil.Platform.Logging;
 namespace Quorvil.UI.Shop;
 
 /// <summary>
-/// The special offers: as many random catalogue items as the tab has cards, kept in the preferences
-/// store until the countdown (12 hours unless the layout sets another period) runs out.
+/// The shop's first tab: a random furniture piece on every card. The draw is stored, so a restart
+/// shows the same offers; when its countdown ends (half a day by default) a new draw replaces it.
 /// </summary>
 public sealed class SpecialShopTab : OfferTab
 {
@@ -14,7 +14,7 @@ public sealed class SpecialShopTab : OfferTab
     public const string ItemsKey = "CURRENT_ITEMS";
     public const string MissingWarning = "Items not found in player prefs, generating new ones.";
 
-    // Set by the shop's layout.
+    // The shop's layout may give the tab another period.
     public int _itemsRefreshRateHours = 12;
 
     protected override string RefreshKeyName => RefreshKey;
