@@ -50,7 +50,8 @@ internal sealed class GameHostBoot : IGameBoot
         while (!preload.IsCompleted)
         {
             Raylib_cs.Raylib.PollInputEvents();
-            Thread.Sleep(1);
+            // Wakes the moment the worker is done (a fault is thrown by GetResult below, unwrapped).
+            ((IAsyncResult)preload).AsyncWaitHandle.WaitOne(1);
         }
         steps.Lap("wait for the preload");
         var game = GameBoot.Start(context.Engine, _options!, context.Log, preload.GetAwaiter().GetResult());
