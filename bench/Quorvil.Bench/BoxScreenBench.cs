@@ -23,8 +23,7 @@ internal sealed class BoxScreenBench : IBenchmark
     public int Run(string[] args)
     {
         int runs = 5;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        if (!Measure.TryReadRuns(args, ref runs)) return 2;
         string root = FrameBench.FindRoot();
         string outDir = Path.Combine(Path.GetTempPath(), $"quorvil-box-bin-{Environment.ProcessId}");
         string host = Path.Combine(outDir, "Quorvil.Desktop.dll");

@@ -11,6 +11,17 @@ internal static class Measure
             $"median {MedianMicros:0.0} µs, min {MinMicros:0.0} µs, p95 {P95Micros:0.0} µs, {BytesPerRun:0} B allocated per run";
     }
 
+    /// <summary>Reads the window benchmarks' one option, "--runs N"; false (with the reason said) for anything else.</summary>
+    public static bool TryReadRuns(string[] args, ref int runs)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) runs = n;
+            else { Console.Error.WriteLine($"unknown or incomplete option {args[i]} (the benchmark takes --runs N)"); return false; }
+        }
+        return true;
+    }
+
     /// <summary>Runs <paramref name="action"/> <paramref name="warmup"/> times, then <paramref name="runs"/> timed times.</summary>
     public static Result Run(Action action, int runs, int warmup = 50)
     {

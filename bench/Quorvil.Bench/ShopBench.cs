@@ -19,11 +19,7 @@ internal sealed class ShopBench : IBenchmark
     public int Run(string[] args)
     {
         int runs = 3;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
-        }
+        if (!Measure.TryReadRuns(args, ref runs)) return 2;
         string root = FrameBench.FindRoot();
         string outDir = Path.Combine(Path.GetTempPath(), $"quorvil-shop-bin-{Environment.ProcessId}");
         string host = Path.Combine(outDir, "host", "Quorvil.Desktop.dll");
