@@ -223,25 +223,34 @@ internal sealed class SaveBench : IBenchmark
             Inventory = new Inventory(catalogue),
         };
         for (int h = 0; h < houses; h++)
+            player.AddHouse(Furnished(templates.FormHouseFromTemplate(templates.Templates[h]), catalogue, random, side: 40, pieces: 1000));
+        OwnEveryItem(player, catalogue);
+        return player;
+    }
+
+    /// <summary>The house with <paramref name="pieces"/> catalogue items dropped on random floor cells, each turned a random quarter.</summary>
+    private static HouseData Furnished(HouseData house, InventoryConfig catalogue, Random random, int side, int pieces)
+    {
+        for (int n = 0; n < pieces; n++)
         {
-            var house = templates.FormHouseFromTemplate(templates.Templates[h]);
-            for (int n = 0; n < 1000; n++)
+            var cell = house.WorldGrid[random.Next(side)][random.Next(side)][0];
+            var id = catalogue.ItemConfigs[2 + random.Next(150)].Id;
+            float yaw = random.Next(4) * 90f * MathF.PI / 360f;
+            cell.Items.Add(new(SurfaceType.Nan, new ItemData
             {
-                var cell = house.WorldGrid[random.Next(40)][random.Next(40)][0];
-                var id = catalogue.ItemConfigs[2 + random.Next(150)].Id;
-                float yaw = random.Next(4) * 90f * MathF.PI / 360f;
-                cell.Items.Add(new(SurfaceType.Nan, new ItemData
-                {
-                    Id = id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position,
-                    Rotation = new SerializableQuaternion(0, MathF.Sin(yaw), 0, MathF.Cos(yaw)),
-                }));
-            }
-            player.AddHouse(house);
+                Id = id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position,
+                Rotation = new SerializableQuaternion(0, MathF.Sin(yaw), 0, MathF.Cos(yaw)),
+            }));
         }
+        return house;
+    }
+
+    /// <summary>Makes the first house current and gives the player a few of every furniture item.</summary>
+    private static void OwnEveryItem(PlayerData player, InventoryConfig catalogue)
+    {
         player.CurrentHouseName = player.Houses[0].Name;
         for (int i = 0; i < 150; i++)
             player.Inventory.OwnedInventoryItems[catalogue.ItemConfigs[2 + i].Id] = new InventoryItem(catalogue.ItemConfigs[2 + i].Id, 1 + i % 7);
-        return player;
     }
 
     private static (InventoryConfig, HouseTemplatesConfig) Configs()
@@ -271,24 +280,8 @@ internal sealed class SaveBench : IBenchmark
             Inventory = new Inventory(catalogue),
         };
         foreach (var template in templates.Templates)
-        {
-            var house = templates.FormHouseFromTemplate(template);
-            for (int n = 0; n < 60; n++)
-            {
-                var cell = house.WorldGrid[random.Next(10)][random.Next(10)][0];
-                var id = catalogue.ItemConfigs[2 + random.Next(150)].Id;
-                float yaw = random.Next(4) * 90f * MathF.PI / 360f;
-                cell.Items.Add(new(SurfaceType.Nan, new ItemData
-                {
-                    Id = id, PlacedOnSurface = SurfaceType.Ground, Position = cell.Position,
-                    Rotation = new SerializableQuaternion(0, MathF.Sin(yaw), 0, MathF.Cos(yaw)),
-                }));
-            }
-            player.AddHouse(house);
-        }
-        player.CurrentHouseName = player.Houses[0].Name;
-        for (int i = 0; i < 150; i++)
-            player.Inventory.OwnedInventoryItems[catalogue.ItemConfigs[2 + i].Id] = new InventoryItem(catalogue.ItemConfigs[2 + i].Id, 1 + i % 7);
+            player.AddHouse(Furnished(templates.FormHouseFromTemplate(template), catalogue, random, side: 10, pieces: 60));
+        OwnEveryItem(player, catalogue);
         for (int m = 0; m < 8; m++) player.MissionsProgress[m] = new Missions.MissionInfo { ConfigId = m, CurrentLevelIndex = m % 3 };
         return player;
     }
