@@ -9,16 +9,19 @@ namespace Quorvil.Bench;
 /// clouds are in the picture) and writes the frame it drew after loading (--dump-scene); the bare
 /// program reads it back and draws the same meshes, matrices, lights, shaders, sky and billboards.
 /// Then, interleaved, each runs in its own processes; only frames after the house stands still count.
-/// The host runs twice per round: with --no-ui (the like-for-like frame: the bare program draws no UI)
-/// and as the player sees it (the menu's buttons and balances over the house), for the UI's share.
+/// The host runs three times per round: with --no-ui (the like-for-like frame: the bare program draws no
+/// UI), with --no-ui --redraw-all (every mesh drawn every frame, as while the camera or a piece moves:
+/// what the kept still picture saves) and as the player sees it (the menu's buttons and balances over
+/// the house), for the UI's share; --unmerged adds a fourth, --no-ui --no-merge --redraw-all.
 /// Reports the median frame times, their ratio and the host's managed bytes allocated per frame over
 /// the second half of its run. Needs a display (starts Xvfb when DISPLAY is unset).
 /// Each round runs the three in turn and takes the ratios within the round; the median and spread of
 /// those ratios are reported.
 /// Options: --runs N (rounds, default 5), --frames N (host frames per run, default 1500),
-/// --measure N (the last N frames are timed, default 600), --clock ISO (default 2026-12-23T22:00:00).
+/// --measure N (the last N frames are timed, default 600), --clock ISO (default 2026-12-23T22:00:00),
+/// --unmerged.
 /// </summary>
-internal sealed class HouseFrameBench : IBenchmark
+internal sealed partial class HouseFrameBench : IBenchmark
 {
     public string Name => "house-frame";
     public string Description => "the built demo house in the game vs the bare Raylib program drawing the same frame (needs Xvfb)";
@@ -27,6 +30,7 @@ internal sealed class HouseFrameBench : IBenchmark
     {
         int runs = 5, frames = 1500, measure = 600;
         string clock = "2026-12-23T22:00:00";
+        bool unmergedToo = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +39,7 @@ internal sealed class HouseFrameBench : IBenchmark
                 case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--measure": measure = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--clock": clock = args[++i]; break;
+                case "--unmerged": unmergedToo = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -76,24 +81,39 @@ internal sealed class HouseFrameBench : IBenchmark
 
             var paired = new Paired("house frame (3D only), host / bare Raylib");
             var pairedFull = new Paired("house frame with the menu's UI, host / bare 3D frame");
-            var pairedUnmerged = new Paired("house frame (3D only) with --no-merge, host / bare Raylib");
+            var pairedRedrawn = new Paired("house frame (3D only) drawn in full every frame (--redraw-all), host / bare Raylib");
+            var pairedUnmerged = new Paired("house frame (3D only) neither merged nor kept (--no-merge --redraw-all), host / bare Raylib");
+            var stillShares = new List<string>();
             Console.Out.WriteLine(Paired.LoadAverage());
             var allocations = new List<double>();
             for (int r = 0; r < runs; r++)
             {
                 string hl = Path.Combine(tmp, $"host{r}.txt"), bl = Path.Combine(tmp, $"bare{r}.txt"), fl = Path.Combine(tmp, $"full{r}.txt");
-                var h = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"data{r}")), "--no-ui", "--frame-log", hl], 300_000, env);
+                var h = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"data{r}")), "--no-ui", "--frame-log", hl,
+                    .. (r == 0 ? new[] { "--screenshot", Path.Combine(tmp, "kept.png") } : [])], 300_000, env);
                 if (h.Code != 0) { Console.Error.WriteLine(h.Out + h.Err); return 1; }
                 var steady = FrameBench.SteadyLine().Match(h.Out + h.Err);
-                if (steady.Success) allocations.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
+                // Round 1 saves its last frame as a picture (an allocation of its own), so its count is left out.
+                if (steady.Success && r > 0) allocations.Add(double.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture));
                 // The bare program has nothing to load; its first frames warm up the driver.
                 int warm = 120;
                 var b = FrameBench.Exec("dotnet", [bare, "--scene", dump, "--frames", F(measure + warm), "--frame-log", bl,
                     .. (r == 0 ? new[] { "--screenshot", Path.Combine(tmp, "bare.png") } : [])], 300_000, env);
                 if (b.Code != 0) { Console.Error.WriteLine(b.Out + b.Err); return 1; }
-                string ul = Path.Combine(tmp, $"unmerged{r}.txt");
-                var unmerged = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"unmerged-data{r}")), "--no-ui", "--no-merge", "--frame-log", ul], 300_000, env);
-                if (unmerged.Code != 0) { Console.Error.WriteLine(unmerged.Out + unmerged.Err); return 1; }
+                string rl = Path.Combine(tmp, $"redrawn{r}.txt");
+                var redrawn = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"redrawn-data{r}")), "--no-ui", "--redraw-all", "--frame-log", rl], 300_000, env);
+                if (redrawn.Code != 0) { Console.Error.WriteLine(redrawn.Out + redrawn.Err); return 1; }
+                double rm = Measure.Median(FrameBench.ReadFrames(rl).TakeLast(measure).ToList());
+                double um = double.NaN;
+                if (unmergedToo)
+                {
+                    string ul = Path.Combine(tmp, $"unmerged{r}.txt");
+                    var unmerged = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"unmerged-data{r}")), "--no-ui", "--no-merge", "--redraw-all", "--frame-log", ul], 300_000, env);
+                    if (unmerged.Code != 0) { Console.Error.WriteLine(unmerged.Out + unmerged.Err); return 1; }
+                    um = Measure.Median(FrameBench.ReadFrames(ul).TakeLast(measure).ToList());
+                }
+                var still = StillLine().Match(h.Out + h.Err);
+                if (still.Success) stillShares.Add($"{still.Groups[1].Value} of {still.Groups[2].Value}");
                 var full = FrameBench.Exec("dotnet", [.. Game(Path.Combine(tmp, $"full-data{r}")), "--frame-log", fl], 300_000, env);
                 if (full.Code != 0) { Console.Error.WriteLine(full.Out + full.Err); return 1; }
                 var fullSteady = FrameBench.SteadyLine().Match(full.Out + full.Err);
@@ -105,12 +125,15 @@ internal sealed class HouseFrameBench : IBenchmark
                 double bm = Measure.Median(FrameBench.ReadFrames(bl).Skip(warm).ToList());
                 paired.Add(hm, bm);
                 pairedFull.Add(fm, bm);
-                var unmergedFrames = FrameBench.ReadFrames(ul);
-                pairedUnmerged.Add(Measure.Median(unmergedFrames.Skip(unmergedFrames.Count - measure).ToList()), bm);
-                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms (with the UI {fm:0.00} ms), bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : ""));
+                pairedRedrawn.Add(rm, bm);
+                if (unmergedToo) pairedUnmerged.Add(um, bm);
+                Console.Out.WriteLine($"run {r + 1}: host median {hm:0.00} ms (drawn in full {rm:0.00} ms" + (unmergedToo ? $", unmerged {um:0.00} ms" : "")
+                    + $", with the UI {fm:0.00} ms), bare median {bm:0.00} ms" + (steady.Success ? $", host steady state {steady.Groups[1].Value} bytes per frame" : "")
+                    + (still.Success ? $", kept picture copied in {still.Groups[1].Value} of {still.Groups[2].Value} frames" : ""));
             }
             Console.Out.WriteLine(paired.Summary(goal: "≤ 0.7"));
-            Console.Out.WriteLine(pairedUnmerged.Summary());
+            Console.Out.WriteLine(pairedRedrawn.Summary());
+            if (unmergedToo) Console.Out.WriteLine(pairedUnmerged.Summary());
             Console.Out.WriteLine(pairedFull.Summary());
             Console.Out.WriteLine(Paired.LoadAverage());
             Console.Out.WriteLine(allocations.Count > 0
@@ -121,8 +144,11 @@ internal sealed class HouseFrameBench : IBenchmark
         }
         finally
         {
-            Console.Out.WriteLine($"pictures of the timed frame: {Path.Combine(tmp, "host.png")} and {Path.Combine(tmp, "bare.png")}");
+            Console.Out.WriteLine($"pictures of the timed frame: {Path.Combine(tmp, "host.png")} (drawn in full, dumped), {Path.Combine(tmp, "kept.png")} (the host's last timed frame) and {Path.Combine(tmp, "bare.png")}");
             if (xvfb != null) { using var kill = Process.Start("kill", ["-TERM", xvfb.Id.ToString(CultureInfo.InvariantCulture)]); xvfb.WaitForExit(5000); }
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Still house: (\d+) of (\d+) frames copied")]
+    private static partial System.Text.RegularExpressions.Regex StillLine();
 }

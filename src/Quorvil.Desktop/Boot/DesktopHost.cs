@@ -117,6 +117,7 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
         steps.Lap("systems");
         _renderer = new FrameRenderer(engine, _pictures, _fonts, _log) { DrawUi = !_options.NoUi };
         _renderer.Scene.MergeStatic = !_options.NoMerge;
+        _renderer.Scene.KeepStillPicture = !_options.RedrawAll;
         steps.Lap("renderer");
         var pictureCache = new Platform.Storage.ContentCache(Platform.Storage.ContentCache.DefaultFolder(Environment.GetEnvironmentVariable), "pictures", "QPIC", _log);
         context.ModelPictures = new ModelPictures(_pictures, _renderer.Scene.Lit, _renderer.Scene.Meshes, _log, pictureCache) { DumpFolder = _options.PictureDump };
@@ -192,6 +193,8 @@ internal sealed class DesktopHost : IDisposable, IFrameIdle
             int frames = frame - steadyFrom + 1;
             _log.Info($"Steady state: {bytes} managed bytes allocated over {frames} frames ({(double)bytes / frames:0.#} per frame)");
             _log.Info($"Meshes at rest merged: {_renderer.Scene.MergedCount} renderers drawn through merged meshes");
+            var (reused, kept) = _renderer.Scene.StillPictureUse;
+            _log.Info($"Still house: {reused} of {frame} frames copied the kept picture of the opaque meshes (kept {kept} times)");
             _log.Info(_renderer.UiDrawSummary(_pictures!));
         }
         if (_options.FrameLog != null) clock.Write(_options.FrameLog);

@@ -61,6 +61,8 @@ internal sealed record HostOptions
     public bool Verbose { get; init; }
     /// <summary>Draw every mesh on its own instead of merging the ones at rest (benchmarks, checking by eye).</summary>
     public bool NoMerge { get; init; }
+    /// <summary>Draw the whole 3D pass every frame, even while the house holds still (benchmarks, checking by eye).</summary>
+    public bool RedrawAll { get; init; }
     /// <summary>Give every UI picture its own texture instead of the shared atlas (benchmarks, checking by eye).</summary>
     public bool NoAtlas { get; init; }
     public bool Help { get; init; }

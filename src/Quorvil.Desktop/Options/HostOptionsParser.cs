@@ -37,6 +37,8 @@ internal static class HostOptionsParser
           --picture-dump DIR       also save every item picture as a PNG in DIR
           --no-ui                  draw the 3D pass only (benchmarks)
           --no-merge               draw every mesh on its own, not merged per material (benchmarks)
+          --redraw-all             draw the whole 3D pass every frame, also while nothing in it
+                                   moves (benchmarks)
           --no-atlas               give every UI picture its own texture, no shared atlas (benchmarks)
           --dump-scene FILE        after the last frame write the drawn meshes, model matrices,
                                    camera and lights to FILE (the benchmark's bare program reads it)
@@ -168,6 +170,7 @@ internal static class HostOptionsParser
                 case "--no-ui": o = o with { NoUi = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--no-merge": o = o with { NoMerge = true }; break;
+                case "--redraw-all": o = o with { RedrawAll = true }; break;
                 case "--no-atlas": o = o with { NoAtlas = true }; break;
                 case "--picture-dump":
                     {
@@ -189,7 +192,7 @@ internal static class HostOptionsParser
             }
             if (inline != null && name is "-h" or "--help" or "--fast-clock" or "--ad-fail" or "--demo-house" or "--skip-tutorial" or "--unpaced" or "--no-ui")
                 error ??= $"{name} takes no value";
-            if (inline != null && name is "--verbose" or "--no-merge" or "--no-atlas") error ??= $"{name} takes no value";
+            if (inline != null && name is "--verbose" or "--no-merge" or "--no-atlas" or "--redraw-all") error ??= $"{name} takes no value";
             if (error != null) return new Result(null, error);
         }
         if (o.DumpScene != null && !framesGiven) return new Result(null, "--dump-scene needs --frames N (the frames to run before the dump)");

@@ -28,6 +28,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private OpaqueDraw[] _opaque = new OpaqueDraw[64];
+    private int _opaqueCount;
+    private PassState _pass;
+    private readonly StillPicture _still;
     private readonly Vector3[] _pointPositions = new Vector3[ShaderSources.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[ShaderSources.MaxPointLights];
     private readonly float[] _pointRanges = new float[ShaderSources.MaxPointLights];
@@ -41,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
         _pictures = pictures;
         _log = log;
         _meshes = new MeshCache(log);
+        _still = new StillPicture(log);
         if (!_lit.IsReady) log.Warning("The lit shader did not compile; meshes are drawn unlit");
         _pictures.TryGet("particle", out _particleTexture);
     }
@@ -55,6 +60,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>The picture every particle billboard is drawn with.</summary>
     public Texture2D ParticleTexture => _particleTexture;
+
+    /// <summary>The first camera's opaque pass kept as a picture while it holds still; off draws it in full every frame.</summary>
+    public bool KeepStillPicture { get => _still.Tracker.Enabled; set => _still.Tracker.Enabled = value; }
+
+    /// <summary>Frames whose opaque pass came from the kept picture, and how often it was kept (for the log and benchmarks).</summary>
+    public (long Reused, long Kept) StillPictureUse => (_still.Tracker.Reused, _still.Tracker.KeptCount);
 
     /// <summary>When set, the next frames' draws are also written down here (the benchmark's scene dump).</summary>
     public SceneDump? Recording { get; set; }
@@ -106,14 +117,16 @@ internal sealed class SceneRenderer : IDisposable
         camera.PixelWidth = width;
         camera.PixelHeight = height;
         EngineMaterial? behind = null;
+        Color cleared = Color.Black;
+        bool keepable = first;
         if (first)
         {
             var sky = FindSky();
             // perf: the sky goes behind the opaque meshes, so it shades only the pixels they leave.
             // The scene dump records it first, as a naive program draws it.
             if (sky != null && SkyBehind) { Raylib.ClearBackground(Color.Black); behind = sky; }
-            else if (sky != null) _sky.Draw(sky, width, height);
-            else Raylib.ClearBackground(Colors.ToColor(camera.ClearColor));
+            else if (sky != null) { _sky.Draw(sky, width, height); keepable = false; }
+            else { cleared = Colors.ToColor(camera.ClearColor); Raylib.ClearBackground(cleared); }
             if (Recording != null) RecordSky(sky, camera);
         }
         var t = camera.Transform;
@@ -127,6 +140,7 @@ internal sealed class SceneRenderer : IDisposable
             SetLights();
 
             _transparent.Clear();
+            _opaqueCount = 0;
             var renderers = _registry.MeshRenderers;
             for (int i = 0; i < renderers.Count; i++)
             {
@@ -135,15 +149,20 @@ internal sealed class SceneRenderer : IDisposable
                 var material = r.SharedMaterial;
                 if (material == null || material.Shader == ShaderKind.Sky) continue;
                 if (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f) { _transparent.Add(r); continue; }
+                if (r.Mesh == null) continue;
                 if (MergeStatic && _batcher.IsMerged(r))
                 {
                     // The scene dump keeps the draws one by one: the bare program is the per-object yardstick.
-                    if (Recording != null && r.Mesh != null) Record(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
+                    if (Recording != null) Record(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material, material.Shader != ShaderKind.Lit ? SceneDump.DrawFlags.Unlit : 0);
                     continue;
                 }
-                DrawRenderer(r, material);
+                AddOpaque(r.Mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material, record: true);
             }
-            if (MergeStatic) DrawMerged(camera);
+            if (MergeStatic) AddMerged(camera);
+            // The scene dump's frame is drawn in full, and a sky drawn first is under the meshes: not kept.
+            bool keep = first && keepable && Recording == null;
+            if (first && !keep) _still.Tracker.Forget();
+            DrawOpaque(keep, cleared, rayCam, camera);
             if (behind != null) _sky.DrawBehind(behind, height);
             if (_transparent.Count > 0)
             {
@@ -192,6 +211,15 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 equator = _settings.AmbientMode == AmbientMode.Flat ? sky : Rgb(_settings.AmbientEquatorColor) * k;
         Vector3 ground = _settings.AmbientMode == AmbientMode.Flat ? sky : Rgb(_settings.AmbientGroundColor) * k;
         _lit.SetFrameLighting(dir, sun, sky, equator, ground);
+        _pass.LightDirection = dir; _pass.LightColor = sun;
+        _pass.AmbientSky = sky; _pass.AmbientEquator = equator; _pass.AmbientGround = ground;
+        _pass.PointCount = points;
+        for (int i = 0; i < points; i++)
+        {
+            _pass.Points.Position[i] = _pointPositions[i];
+            _pass.Points.Color[i] = _pointColors[i];
+            _pass.Points.Range[i] = _pointRanges[i];
+        }
         _lit.SetPointLights(_pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
         Recording?.Lighting(dir, sun, sky, equator, ground, _pointPositions.AsSpan(0, points), _pointColors.AsSpan(0, points), _pointRanges.AsSpan(0, points));
     }
@@ -205,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
 
-    private void DrawMerged(EngineCamera camera)
+    private void AddMerged(EngineCamera camera)
     {
         var groups = _batcher.Groups;
         var identity = Space.ModelMatrix(Matrix4x4.Identity);
@@ -213,38 +241,88 @@ internal sealed class SceneRenderer : IDisposable
         {
             var g = groups[i];
             if (g.Dirty || !camera.DrawsLayer(g.Layer)) continue;
-            for (int k = 0; k < g.Meshes.Count; k++) DrawMesh(g.Meshes[k], identity, g.Material, record: false);
+            for (int k = 0; k < g.Meshes.Count; k++) AddOpaque(g.Meshes[k], identity, g.Material, record: false);
         }
+    }
+
+    /// <summary>Adds an opaque draw to the pass (uploading its mesh when new or changed); a broken mesh is left out.</summary>
+    private void AddOpaque(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, bool record)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        bool unlit = material.Shader != ShaderKind.Lit;
+        var emission = Emission(material);
+        Texture2D? texture = null;
+        if (material.TextureKey != null && _pictures.TryGet(material.TextureKey, out var tex)) texture = tex;
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new OpaqueDraw
+        {
+            Mesh = mesh, Version = mesh.Version, Gpu = gpu, Model = model, Tint = Colors.ToColor(material.Color),
+            Emission = emission, Unlit = unlit, Texture = texture,
+        };
+        if (record && Recording != null) Recording.Draw(mesh, model, Colors.ToColor(material.Color), emission, unlit ? SceneDump.DrawFlags.Unlit : 0);
+    }
+
+    /// <summary>
+    /// The pass's opaque draws: in full, or (for the first camera, when the window was cleared to a
+    /// plain colour) through the kept picture while they hold still.
+    /// </summary>
+    private void DrawOpaque(bool keepable, Color cleared, in Camera3D rayCam, EngineCamera camera)
+    {
+        var draws = _opaque.AsSpan(0, _opaqueCount);
+        var use = StillPassTracker.Use.DrawInFull;
+        if (keepable)
+        {
+            _pass.Width = Raylib.GetRenderWidth();
+            _pass.Height = Raylib.GetRenderHeight();
+            _pass.Camera = rayCam;
+            _pass.Near = camera.NearClipPlane;
+            _pass.Far = camera.FarClipPlane;
+            _pass.Clear = cleared;
+            use = _still.Next(draws, _pass);
+        }
+        if (use == StillPassTracker.Use.Reuse) { _still.Copy(); return; }
+        if (use == StillPassTracker.Use.Keep && _still.BeginKeeping(cleared))
+        {
+            for (int i = 0; i < draws.Length; i++) DrawOpaque(draws[i]);
+            _still.EndKeeping();
+            _still.Copy();
+            return;
+        }
+        for (int i = 0; i < draws.Length; i++) DrawOpaque(draws[i]);
+    }
+
+    private void DrawOpaque(in OpaqueDraw d) => _lit.Draw(d.Gpu, d.Model, d.Tint, d.Emission, d.Unlit, d.Texture);
+
+    private static Vector3 Emission(EngineMaterial material)
+    {
+        Vector3 emission = Vector3.Zero;
+        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
+        // The lamp glow may share the emission's id; then it is the same value, counted once.
+        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        return emission;
     }
 
     private void DrawRenderer(MeshRenderer r, EngineMaterial material)
     {
         var mesh = r.Mesh;
         if (mesh == null) return;
-        DrawMesh(mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material, record: true);
+        DrawMesh(mesh, Space.ModelMatrix(r.Transform.LocalToWorld), material);
     }
 
-    private void Record(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material)
-    {
-        Vector3 emission = Vector3.Zero;
-        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
-        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
-        Recording!.Draw(mesh, model, Colors.ToColor(material.Color), emission, 0);
-    }
+    private void Record(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, SceneDump.DrawFlags flags) =>
+        Recording!.Draw(mesh, model, Colors.ToColor(material.Color), Emission(material), flags);
 
-    private void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material, bool record)
+    /// <summary>A transparent or additive draw.</summary>
+    private void DrawMesh(EngineMesh mesh, in Matrix4x4 model, EngineMaterial material)
     {
         if (!_meshes.TryGet(mesh, out var gpu)) return;
-        Vector3 emission = Vector3.Zero;
-        if (material.TryGetColor(ShaderProperty.EmissionColorId, out var e)) emission += Rgb(e);
-        // The lamp glow may share the emission's id; then it is the same value, counted once.
-        if (LampEmissionId != ShaderProperty.EmissionColorId && material.TryGetColor(LampEmissionId, out var lamp)) emission += Rgb(lamp);
+        var emission = Emission(material);
         Texture2D? texture = null;
         if (material.TextureKey != null && _pictures.TryGet(material.TextureKey, out var tex)) texture = tex;
         bool unlit = material.Shader != ShaderKind.Lit;
         if (material.Shader == ShaderKind.Particle) Raylib.BeginBlendMode(BlendMode.Additive);
         _lit.Draw(gpu, model, Colors.ToColor(material.Color), emission, unlit, texture);
-        if (Recording != null && record)
+        if (Recording != null)
         {
             var flags = (unlit ? SceneDump.DrawFlags.Unlit : 0)
                 | (material.Shader == ShaderKind.Particle || material.Color.A < 0.999f ? SceneDump.DrawFlags.NoDepthWrite : 0)
@@ -395,6 +473,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _still.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
         _sky.Dispose();
