@@ -62,6 +62,8 @@ internal sealed partial class FrameBench : IBenchmark
             string tmp = Path.Combine(Path.GetTempPath(), $"quorvil-frame-{Environment.ProcessId}");
             Directory.CreateDirectory(tmp);
             int skip = Math.Min(120, frames / 4);
+            // The scene stands still, so the host copies its kept picture of the meshes (house-frame also
+            // times the frame drawn in full).
             var paired = new Paired("frame time, host / bare Raylib");
             var allocations = new List<double>();
             Console.Out.WriteLine(Paired.LoadAverage());
@@ -102,7 +104,7 @@ internal sealed partial class FrameBench : IBenchmark
             for (int r = 0; r < Math.Max(5, runs); r++)
                 start.Add(TimeToLine("dotnet", [host, "--verbose", "--test-scene", "basic", "--frames", "1", "--data-dir", tmp], "First frame presented"),
                     TimeToLine("dotnet", [bare, "--hello"], "first frame"));
-            Console.Out.WriteLine(start.Summary(goal: "≤ 1.5"));
+            Console.Out.WriteLine(start.Summary() + " (the game's own start and its goal: the start benchmark)");
             Console.Out.WriteLine(Paired.LoadAverage());
             Directory.Delete(tmp, recursive: true);
             Directory.Delete(outDir, recursive: true);
