@@ -22,7 +22,7 @@ public sealed class ItemsShopTab : OfferTab
     /// <summary>The rarity each of the first three cards offers, in card order.</summary>
     public static readonly ItemRarity[] OfferRarities = [ItemRarity.Rare, ItemRarity.Epic, ItemRarity.Legendary];
 
-    // Set by the shop's layout.
+    // The time between draws. Nothing in the game changes it; these are fields so a test can shorten the wait.
     public int _itemsRefreshRateHours = 6;
     public int _itemsRefreshRateMinutes;
     public int _itemsRefreshRateSeconds;

@@ -14,7 +14,7 @@ public sealed class SpecialShopTab : OfferTab
     public const string ItemsKey = "CURRENT_ITEMS";
     public const string MissingWarning = "Items not found in player prefs, generating new ones.";
 
-    // The shop's layout may give the tab another period.
+    // Hours between draws. Nothing in the game changes it; it is a field so a test can shorten the wait.
     public int _itemsRefreshRateHours = 12;
 
     protected override string RefreshKeyName => RefreshKey;
