@@ -88,13 +88,7 @@ internal sealed class SkyPipeline : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_behind.Shader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
+        WindowQuad.Add();
         Raylib.EndShaderMode(); // draws the batch with the sky's shader
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

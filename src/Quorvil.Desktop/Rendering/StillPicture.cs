@@ -86,14 +86,7 @@ internal sealed class StillPicture : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_copy);
         Raylib.SetShaderValueTexture(_copy, _depthLocation, new Texture2D { Id = _depth, Width = _width, Height = _height, Mipmaps = 1 });
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(_color);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
+        WindowQuad.Add(_color);
         Raylib.EndShaderMode(); // draws the quad
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
